@@ -1,0 +1,1 @@
+Console.WriteLine("server bench: not written yet");

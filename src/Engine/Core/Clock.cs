@@ -1,0 +1,54 @@
+namespace Engine;
+
+/// <summary>
+/// Game time (scaled, stops at scale 0), real time, and the fixed physics step.
+/// Game code reads time only from here.
+/// </summary>
+public sealed class Clock
+{
+    public const float DefaultStepDuration = 0.02f;
+    float scale = 1f;
+    DateTime wallOrigin = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>Seconds of game time since start.</summary>
+    public float GameTime { get; private set; }
+    /// <summary>Seconds of real time since start; unaffected by the scale.</summary>
+    public float RealTime { get; private set; }
+    /// <summary>Game duration of the current frame, or of the step inside a physics step.</summary>
+    public float FrameDuration { get; internal set; }
+    /// <summary>Real duration of the current frame.</summary>
+    public float RealFrameDuration { get; private set; }
+    public float StepDuration { get; set; } = DefaultStepDuration;
+    /// <summary>Game time at which the last physics step began.</summary>
+    public float StepTime { get; internal set; }
+    public long FrameCount { get; private set; }
+    public bool InPhysicsStep { get; internal set; }
+    /// <summary>Longest game duration one frame may advance; longer hitches are clipped.</summary>
+    public float MaxFrameDuration { get; set; } = 1f / 3f;
+
+    /// <summary>Game time speed: 1 normal, 0 paused (physics and game-time waits stop).</summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = value < 0 ? 0 : value;
+    }
+
+    /// <summary>The present local date and time: the origin the host set plus the real time elapsed.</summary>
+    public DateTime Now => wallOrigin.AddSeconds(RealTime);
+
+    /// <summary>Sets the present local time (hosts use the machine's clock; tests pick one).</summary>
+    public void SetNow(DateTime now) => wallOrigin = now.AddSeconds(-RealTime);
+
+    internal float FrameGameDelta;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (realDelta < 0) realDelta = 0;
+        FrameCount++;
+        RealFrameDuration = realDelta;
+        RealTime += realDelta;
+        FrameGameDelta = MathF.Min(realDelta, MaxFrameDuration) * scale;
+        GameTime += FrameGameDelta;
+        FrameDuration = FrameGameDelta;
+    }
+}

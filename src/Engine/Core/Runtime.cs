@@ -1,0 +1,229 @@
+namespace Engine;
+
+/// <summary>
+/// One running game: scene graph, clock, routines, input and services, stepped frame by frame
+/// by a host in a fixed order: input, physics steps, frame callbacks and routines, after-frame
+/// callbacks, drawing, then end-of-frame routines, destruction and scene loads.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] static Runtime? current;
+
+    readonly List<Component> running = new();
+    readonly List<Component> startPending = new();
+    readonly List<EngineObject> destroyQueue = new();
+    float stepAccumulator;
+
+    public Runtime(PlatformServices platform, int seed = 12345)
+    {
+        Platform = platform;
+        Random = new RandomSource(seed);
+        Routines = new RoutineScheduler(this);
+        current = this;
+        Scenes = new SceneManager(this);
+    }
+
+    /// <summary>The runtime whose thread is running; objects created with no runtime given join it.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
+    public static bool HasCurrent => current is not null;
+
+    /// <summary>Makes this runtime the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public static void ClearCurrent() => current = null;
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public Logger Log { get; } = new();
+    public RandomSource Random { get; }
+    public PlatformServices Platform { get; }
+    public SceneManager Scenes { get; }
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>Advances the physics world by one fixed step; set by the physics module.</summary>
+    public Action<float>? PhysicsWorldStep { get; set; }
+
+    /// <summary>Drawing of the frame; set by a host that draws.</summary>
+    public Action? Draw { get; set; }
+
+    public IReadOnlyList<Component> RunningComponents => running;
+
+    /// <summary>Registers a reset of static game state (singletons, shared lists), run by <see cref="ResetStatics"/>.</summary>
+    public static readonly List<Action> StaticResets = new();
+
+    public static void ResetStatics()
+    {
+        foreach (var reset in StaticResets.ToArray()) reset();
+    }
+
+    /// <summary>Runs one frame whose real duration is <paramref name="realDelta"/> seconds.</summary>
+    public void RunFrame(float realDelta)
+    {
+        MakeCurrent();
+        Clock.BeginFrame(realDelta);
+        Input.BeginFrame();
+        RunPhysicsSteps();
+        RunStarts();
+        ForEachRunning(static c => c.OnFrame());
+        Routines.ResumeFramePhase();
+        ForEachRunning(static c => c.OnAfterFrame());
+        Draw?.Invoke();
+        Routines.ResumeEndOfFrame();
+        FlushDestroyed();
+        Scenes.RunPendingLoads();
+        FlushDestroyed();
+    }
+
+    void RunPhysicsSteps()
+    {
+        float step = Clock.StepDuration;
+        stepAccumulator += Clock.FrameGameDelta;
+        var frameDuration = Clock.FrameDuration;
+        while (stepAccumulator >= step - 1e-6f && step > 0)
+        {
+            stepAccumulator -= step;
+            Clock.InPhysicsStep = true;
+            Clock.FrameDuration = step;
+            Clock.StepTime += step;
+            RunStarts();
+            ForEachRunning(static c => c.OnPhysicsStep());
+            PhysicsWorldStep?.Invoke(step);
+            Routines.ResumeAfterStep();
+            Clock.InPhysicsStep = false;
+        }
+        Clock.FrameDuration = frameDuration;
+    }
+
+    void RunStarts()
+    {
+        while (startPending.Count > 0)
+        {
+            var batch = startPending.ToArray();
+            startPending.Clear();
+            foreach (var c in batch)
+            {
+                if (c.FirstActiveDone || !c.IsActiveAndEnabled) continue;
+                c.FirstActiveDone = true;
+                Guard(c, static x => x.OnFirstActive());
+            }
+        }
+    }
+
+    void ForEachRunning(Action<Component> call)
+    {
+        foreach (var c in running.ToArray())
+        {
+            if (!c.IsActiveAndEnabled || !c.FirstActiveDone) continue;
+            Guard(c, call);
+        }
+    }
+
+    void Guard(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.SceneObject.Name}'"); }
+    }
+
+    internal void Register(Component c)
+    {
+        running.Add(c);
+        if (!c.FirstActiveDone) startPending.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        running.Remove(c);
+        startPending.Remove(c);
+    }
+
+    internal void QueueDestroy(EngineObject o)
+    {
+        if (o is SceneObject so)
+        {
+            bool wasActive = so.ActiveInHierarchy;
+            so.MarkDestroyed();
+            destroyQueue.Add(so);
+            pendingActive[so] = wasActive;
+        }
+        else destroyQueue.Add(o);
+    }
+
+    readonly Dictionary<SceneObject, bool> pendingActive = new();
+
+    /// <summary>Destroys at once; used by in-place scene loads, which run at the end of the frame.</summary>
+    internal void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        bool wasActive = o.ActiveInHierarchy;
+        o.MarkDestroyed();
+        o.FinishDestroy(wasActive);
+    }
+
+    void FlushDestroyed()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                switch (o)
+                {
+                    case SceneObject so:
+                        so.FinishDestroy(pendingActive.GetValueOrDefault(so));
+                        pendingActive.Remove(so);
+                        break;
+                    case Component c when c.SceneObject is not null:
+                        c.FinishDestroy(c.SceneObject.ActiveInHierarchy);
+                        break;
+                }
+            }
+        }
+    }
+
+    // Queries over every loaded scene.
+
+    public SceneObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy);
+
+    public List<SceneObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+
+    public SceneObject? FindByName(string name) => AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            if (o.GetComponent<T>() is { } c) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in AllObjects())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            list.AddRange(o.GetComponents<T>());
+        }
+        return list;
+    }
+
+    /// <summary>Every live object of every loaded scene, parents before children.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var root in Scenes.AllRoots())
+            foreach (var o in Walk(root))
+                yield return o;
+    }
+
+    static IEnumerable<SceneObject> Walk(SceneObject o)
+    {
+        if (o.IsDestroyed) yield break;
+        yield return o;
+        foreach (var child in o.Transform.Children.ToArray())
+            foreach (var d in Walk(child.SceneObject))
+                yield return d;
+    }
+}
