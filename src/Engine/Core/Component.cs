@@ -34,15 +34,21 @@ public abstract partial class Component : EngineObject
     public bool IsActiveAndEnabled => running && !IsDestroyed;
 
     /// <summary>Once, when the component first finds itself on an active object.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
     /// <summary>Once, just before the first physics step or frame callback.</summary>
-    protected internal virtual void OnFirstActive() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnFirstActive() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnDestroyed() { }
+
+    // The runtime calls the callbacks through these.
+    internal void RunFirstActive() => OnFirstActive();
+    internal void RunFrame() => OnFrame();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunAfterFrame() => OnAfterFrame();
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();

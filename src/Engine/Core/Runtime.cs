@@ -64,9 +64,9 @@ public sealed class Runtime
         Input.BeginFrame();
         RunPhysicsSteps();
         RunStarts();
-        ForEachRunning(static c => c.OnFrame());
+        ForEachRunning(static c => c.RunFrame());
         Routines.ResumeFramePhase();
-        ForEachRunning(static c => c.OnAfterFrame());
+        ForEachRunning(static c => c.RunAfterFrame());
         Draw?.Invoke();
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
@@ -86,7 +86,7 @@ public sealed class Runtime
             Clock.FrameDuration = step;
             Clock.StepTime += step;
             RunStarts();
-            ForEachRunning(static c => c.OnPhysicsStep());
+            ForEachRunning(static c => c.RunPhysicsStep());
             PhysicsWorldStep?.Invoke(step);
             Routines.ResumeAfterStep();
             Clock.InPhysicsStep = false;
@@ -104,7 +104,7 @@ public sealed class Runtime
             {
                 if (c.FirstActiveDone || !c.IsActiveAndEnabled) continue;
                 c.FirstActiveDone = true;
-                Guard(c, static x => x.OnFirstActive());
+                Guard(c, static x => x.RunFirstActive());
             }
         }
     }

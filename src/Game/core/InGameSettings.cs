@@ -1,0 +1,12 @@
+using Engine;
+
+namespace Game.Core;
+
+/// <summary>The choices the menu hands to the next race; never saved.</summary>
+public struct InGameSettings
+{
+    public bool trainingRace;
+    public int car;
+    public Color carColor;
+    public Sprite? loadingSprite;
+}

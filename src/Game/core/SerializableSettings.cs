@@ -1,0 +1,39 @@
+using System.Globalization;
+using Game.Backend;
+
+namespace Game.Core;
+
+/// <summary>The player's persistent settings and local training results, stored in data.dat.</summary>
+[Serializable]
+public sealed class SerializableSettings
+{
+    public bool soundON;
+    public bool musicON;
+    public bool vibrationON;
+    public bool isLogged;
+    public string? token;
+    public bool gyroSteering;
+    public bool leftSteeringLayout;
+    public List<GameRank> trainingList = new();
+
+    /// <summary>The settings of a first start: sound, music and vibration on.</summary>
+    public static SerializableSettings FirstStart() => new() { soundON = true, musicON = true, vibrationON = true };
+
+    /// <summary>Adds a training time in seconds and keeps the list sorted, best first.</summary>
+    public void AddNewRank(float time)
+    {
+        var entry = new GameRank { name = "Player" };
+        entry.isNew = trainingList.Count == 0 || time < ParseTime(trainingList[0].time) ? "True" : "False";
+        entry.time = time.ToString(CultureInfo.CurrentCulture);
+        foreach (var r in trainingList) r.isNew = "False";
+        trainingList.Add(entry);
+        trainingList.Sort((a, b) => ParseTime(a.time).CompareTo(ParseTime(b.time)));
+        for (int i = 0; i < trainingList.Count; i++) trainingList[i].rank = (i + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The best training time in seconds; the list must not be empty.</summary>
+    public float GetBestTime() => ParseTime(trainingList[0].time);
+
+    static float ParseTime(string? text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out var v) ? v : float.MaxValue;
+}
