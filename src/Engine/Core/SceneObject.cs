@@ -146,15 +146,14 @@ public sealed class SceneObject : EngineObject
 
     void PropagateActive(bool active)
     {
-        // Children whose own flag is off stay inactive either way.
-        if (!activeSelf) return;
         foreach (var c in components.ToArray())
         {
             if (active) c.Activate();
             else c.Deactivate();
         }
+        // Children whose own flag is off stay inactive either way.
         foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.PropagateActive(active);
+            if (child.SceneObject.activeSelf) child.SceneObject.PropagateActive(active);
     }
 
     internal void MarkDestroyed()
