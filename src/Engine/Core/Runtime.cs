@@ -19,6 +19,7 @@ public sealed class Runtime
         Platform = platform;
         Random = new RandomSource(seed);
         Routines = new RoutineScheduler(this);
+        Ui = new UiSystem(this);
         current = this;
         Scenes = new SceneManager(this);
     }
@@ -39,6 +40,7 @@ public sealed class Runtime
     public PlatformServices Platform { get; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
+    public UiSystem Ui { get; }
 
     /// <summary>Advances the physics world by one fixed step; set by the physics module.</summary>
     public Action<float>? PhysicsWorldStep { get; set; }
@@ -62,6 +64,7 @@ public sealed class Runtime
         MakeCurrent();
         Clock.BeginFrame(realDelta);
         Input.BeginFrame();
+        Ui.ProcessPointers();
         RunPhysicsSteps();
         RunStarts();
         ForEachRunning(static c => c.RunFrame());
