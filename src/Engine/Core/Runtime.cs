@@ -40,6 +40,8 @@ public sealed class Runtime
     public PlatformServices Platform { get; }
     public SceneManager Scenes { get; }
     public RoutineScheduler Routines { get; }
+    /// <summary>HTTP for this runtime: one client, cookies per host, optional certificate pin.</summary>
+    public WebService Web { get; } = new();
     public UiSystem Ui { get; }
 
     /// <summary>Advances the physics world by one fixed step; set by the physics module.</summary>
