@@ -31,7 +31,7 @@ public sealed class GameManager : Component
     public void LoadSettings()
     {
         Runtime.Log.Warning("Loading Data...");
-        serializableSettings = SettingsFile.Load(SettingsPath, Runtime.Log);
+        serializableSettings = SettingsFile.Load(SettingsPath, Runtime.Log, Runtime.Clock.Now.ToUniversalTime());
     }
 
     public void SaveSettings()

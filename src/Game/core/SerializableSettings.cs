@@ -24,7 +24,8 @@ public sealed class SerializableSettings
     {
         var entry = new GameRank { name = "Player" };
         entry.isNew = trainingList.Count == 0 || time < ParseTime(trainingList[0].time) ? "True" : "False";
-        entry.time = time.ToString(CultureInfo.CurrentCulture);
+        // General format with at most 7 significant digits, as the stored results have always had.
+        entry.time = time.ToString("G7", CultureInfo.CurrentCulture);
         foreach (var r in trainingList) r.isNew = "False";
         trainingList.Add(entry);
         trainingList.Sort((a, b) => ParseTime(a.time).CompareTo(ParseTime(b.time)));
