@@ -83,7 +83,7 @@ public sealed class GameManagerTests : IDisposable
                 expected = manager.serializableSettings;
             }
             var loaded = LoadedByNextStart();
-            Assert.True(SettingsAssert.Describe(expected) == SettingsAssert.Describe(loaded), what);
+            Assert.Equal(what + ": " + SettingsAssert.Describe(expected), what + ": " + SettingsAssert.Describe(loaded));
             Runtime.ResetStatics();
         }
     }
