@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Server.Hosting;
+
+/// <summary>Every tunable of the service, resolved once at start.</summary>
+public sealed record ServerSettings
+{
+    /// <summary>The text shared with the game client for signing results.</summary>
+    public const string DefaultSigningText = "Tr4ck&S3z";
+    public const int DefaultMinRaceMs = 30_000;
+    public const int DefaultPasswordIterations = 210_000;
+
+    public required string DataDir { get; init; }
+    public string? Db { get; init; }
+    public string SigningText { get; init; } = DefaultSigningText;
+    public int MinRaceMs { get; init; } = DefaultMinRaceMs;
+    /// <summary>Allowance for clock and rounding between the client's race clock and ours.</summary>
+    public int RaceTimeMarginMs { get; init; } = 5_000;
+    public int PasswordIterations { get; init; } = DefaultPasswordIterations;
+    public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
+    public int DailyFreeEnergy { get; init; } = 5;
+    public int MaxBadgesPerRace { get; init; } = 50;
+    public bool DevPayments { get; init; } = true;
+    public string? MediaDir { get; init; }
+    /// <summary>Season dates are written in this zone; the client reads them as local time.</summary>
+    public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Local;
+    public int MaxBodyBytes { get; init; } = 8 * 1024;
+
+    public string MediaFolder => MediaDir ?? Path.Combine(DataDir, "media");
+
+    /// <summary>Reads the dashed names used on the command line, falling back to PascalCase keys (environment, appsettings).</summary>
+    public static ServerSettings FromConfiguration(IConfiguration config)
+    {
+        string? Get(string dashed, string pascal) => config[dashed] ?? config[pascal];
+        int GetInt(string dashed, string pascal, int fallback) =>
+            Get(dashed, pascal) is { } s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : fallback;
+
+        var dataDir = Get("data-dir", "DataDir") ?? Path.Combine(Environment.CurrentDirectory, "server-data");
+        var zone = Get("time-zone", "TimeZone");
+        return new ServerSettings
+        {
+            DataDir = Path.GetFullPath(dataDir),
+            Db = Get("db", "Db"),
+            SigningText = Get("signing-text", "SigningText") ?? DefaultSigningText,
+            MinRaceMs = GetInt("min-race-ms", "MinRaceMs", DefaultMinRaceMs),
+            RaceTimeMarginMs = GetInt("race-time-margin-ms", "RaceTimeMarginMs", 5_000),
+            PasswordIterations = Math.Max(DefaultPasswordIterations, GetInt("password-iterations", "PasswordIterations", DefaultPasswordIterations)),
+            DailyFreeEnergy = GetInt("daily-free-energy", "DailyFreeEnergy", 5),
+            DevPayments = !string.Equals(Get("dev-payments", "DevPayments"), "false", StringComparison.OrdinalIgnoreCase),
+            MediaDir = Get("media-dir", "MediaDir"),
+            TimeZone = zone is null ? TimeZoneInfo.Local : TimeZoneInfo.FindSystemTimeZoneById(zone),
+        };
+    }
+}

@@ -1,0 +1,44 @@
+using Microsoft.Extensions.Logging;
+
+namespace Server.Hosting;
+
+/// <summary>What the game (or a test) chooses when it starts the service in its own process.</summary>
+public sealed class ServerStartOptions
+{
+    /// <summary>Folder for the database file, the certificate, the outboxes and the generated pictures.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; }
+
+    public string BindAddress { get; init; } = "127.0.0.1";
+
+    public string SigningText { get; init; } = ServerSettings.DefaultSigningText;
+
+    public int MinRaceMs { get; init; } = ServerSettings.DefaultMinRaceMs;
+
+    /// <summary>PostgreSQL connection string ("Host=..."), a SQLite one ("Data Source=..."), or null for the SQLite file in DataDir.</summary>
+    public string? Db { get; init; }
+
+    /// <summary>Tests lower this to stay fast; the default is the production strength.</summary>
+    public int PasswordIterations { get; init; } = ServerSettings.DefaultPasswordIterations;
+
+    /// <summary>Where the generated pictures live; several test servers may share one folder.</summary>
+    public string? MediaDir { get; init; }
+
+    /// <summary>Replaces the system clock, so tests can move time for expiry and rate windows.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    /// <summary>Adds or replaces log providers; without it the service logs to the console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    internal ServerSettings ToSettings() => new()
+    {
+        DataDir = Path.GetFullPath(DataDir),
+        Db = Db,
+        SigningText = SigningText,
+        MinRaceMs = MinRaceMs,
+        PasswordIterations = PasswordIterations,
+        MediaDir = MediaDir is null ? null : Path.GetFullPath(MediaDir),
+    };
+}

@@ -1,0 +1,124 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Server.Accounts;
+using Microsoft.Extensions.DependencyInjection;
+using Server.Hosting;
+
+namespace Server.Http;
+
+/// <summary>Registration, login, SMS confirmation, password reset and the profile.</summary>
+public static class AccountEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        var maxBody = app.Services.GetRequiredService<ServerSettings>().MaxBodyBytes;
+
+        app.MapPost("/register", async (HttpContext context, AccountService accounts) =>
+        {
+            var body = await RequestBody.ReadAsync(context, maxBody);
+            await accounts.RegisterAsync(body.Text("email"), body.Text("password"), body.Text("name"), Replies.Address(context));
+            return Replies.Ok();
+        });
+
+        app.MapPost("/login", async (HttpContext context, AccountService accounts) =>
+        {
+            var body = await RequestBody.ReadAsync(context, maxBody);
+            var outcome = await accounts.LoginAsync(body.Text("email"), body.Text("password"), Replies.Address(context));
+            if (outcome.VerificationTicket is { } ticket)
+            {
+                // The SMS steps that follow carry no session; this cookie ties them to this login.
+                context.Response.Cookies.Append(PhoneVerification.TicketCookie, ticket, new CookieOptions
+                {
+                    Secure = true,
+                    HttpOnly = true,
+                    SameSite = SameSiteMode.Strict,
+                    Path = "/",
+                    MaxAge = PhoneVerification.TicketLifetime,
+                });
+                return Replies.Json(new { need_verify = true });
+            }
+            return Replies.Json(new { token = outcome.Token });
+        });
+
+        app.MapPost("/logout", async (HttpContext context, SessionStore sessions) =>
+        {
+            await sessions.RequireAsync(context);
+            await sessions.RevokeAsync(context);
+            return Replies.Ok();
+        });
+
+        app.MapPost("/send_sms", async (HttpContext context, PhoneVerification verification) =>
+        {
+            var body = await RequestBody.ReadAsync(context, maxBody);
+            await verification.SendCodeAsync(context.Request.Cookies[PhoneVerification.TicketCookie], body.Text("phone"));
+            return Replies.Ok();
+        });
+
+        app.MapPost("/check_sms", async (HttpContext context, PhoneVerification verification) =>
+        {
+            var body = await RequestBody.ReadAsync(context, maxBody);
+            var confirmed = await verification.CheckCodeAsync(
+                context.Request.Cookies[PhoneVerification.TicketCookie], body.Text("phone"), body.Text("code"));
+            if (confirmed)
+                context.Response.Cookies.Delete(PhoneVerification.TicketCookie);
+            return Replies.Json(new { confirmed });
+        });
+
+        app.MapPost("/reset_password", async (HttpContext context, PasswordReset reset) =>
+        {
+            var body = await RequestBody.ReadAsync(context, maxBody);
+            await reset.RequestAsync(body.Text("email"), Replies.BaseUrl(context));
+            return Replies.Ok();
+        });
+
+        app.MapGet("/profile", async (HttpContext context, SessionStore sessions, AccountService accounts) =>
+            Replies.Json(accounts.Profile(await sessions.RequireAsync(context))));
+
+        app.MapPost("/profile", async (HttpContext context, SessionStore sessions, AccountService accounts) =>
+        {
+            var user = await sessions.RequireAsync(context);
+            var body = await RequestBody.ReadAsync(context, maxBody);
+            await accounts.ChangeProfileAsync(user, body.Text("email"), body.Text("name"));
+            return Replies.Ok();
+        });
+
+        app.MapPost("/password", async (HttpContext context, SessionStore sessions, AccountService accounts) =>
+        {
+            var user = await sessions.RequireAsync(context);
+            var body = await RequestBody.ReadAsync(context, maxBody);
+            await accounts.ChangePasswordAsync(user, body.Text("password"), body.Text("new-password"),
+                context.Request.Headers[SessionStore.Header].ToString());
+            return Replies.Ok();
+        });
+
+        MapResetPages(app);
+    }
+
+    private static void MapResetPages(WebApplication app)
+    {
+        const string title = "Nowe hasło";
+
+        app.MapGet("/reset/{token}", async (string token, PasswordReset reset) =>
+            await reset.IsLinkValidAsync(token)
+                ? HtmlPage.Show(title, $"""
+                    <form method="post" action="/reset/{HtmlPage.Encode(Uri.EscapeDataString(token))}">
+                    <label>Nowe hasło (8–128 znaków)<br><input type="password" name="password" minlength="8" maxlength="128" required></label><br>
+                    <button type="submit">Ustaw hasło</button></form>
+                    """)
+                : HtmlPage.Show(title, "<p>Link wygasł albo został już użyty.</p>", 410));
+
+        app.MapPost("/reset/{token}", async (string token, HttpContext context, PasswordReset reset) =>
+        {
+            var form = await context.Request.ReadFormAsync();
+            try
+            {
+                await reset.CompleteAsync(token, form["password"].ToString());
+                return HtmlPage.Show(title, "<p>Hasło zostało zmienione. Możesz zalogować się w grze.</p>");
+            }
+            catch (Refusal refusal)
+            {
+                return HtmlPage.Show(title, $"<p>{HtmlPage.Encode(refusal.Message)}</p>", refusal.Code);
+            }
+        });
+    }
+}

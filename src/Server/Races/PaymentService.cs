@@ -1,0 +1,69 @@
+using Dapper;
+using Microsoft.Extensions.Logging;
+using Server.Accounts;
+using Server.Http;
+using Server.Security;
+using Server.Storage;
+
+namespace Server.Races;
+
+/// <summary>
+/// Energy purchases. The game names a package by amount and price; the price must be ours for that
+/// amount. In development the service serves the payment page itself and credits on confirmation.
+/// </summary>
+public sealed class PaymentService(Database db, TimeProvider clock, ILogger<PaymentService> logger)
+{
+    /// <summary>Energy packages and their prices in grosze.</summary>
+    public static readonly IReadOnlyDictionary<long, long> Packages = new Dictionary<long, long>
+    {
+        [10] = 499,
+        [25] = 999,
+        [60] = 1999,
+    };
+
+    public sealed record Order(long UserId, long Amount, long Price, long? ConfirmedAt);
+
+    /// <summary>Opens an order and returns the secret that names its payment page.</summary>
+    public async Task<string> OpenAsync(UserRecord user, long price, long amount)
+    {
+        if (!Packages.TryGetValue(amount, out var listed) || listed != price)
+            throw Refusal.BadInput("no such energy package");
+        var token = SecretToken.New();
+        await using var connection = await db.OpenAsync();
+        await connection.ExecuteAsync(
+            "INSERT INTO payments (token_hash, user_id, amount, price, created_at) VALUES (@hash, @userId, @amount, @price, @now)",
+            new { hash = SecretToken.Hash(token), userId = user.Id, amount, price, now = clock.GetUtcNow().ToUnixTimeMilliseconds() });
+        logger.LogInformation("User {UserId} opened a payment for {Amount} energy", user.Id, amount);
+        return token;
+    }
+
+    public async Task<Order?> FindAsync(string token)
+    {
+        if (token.Length > 200)
+            return null;
+        await using var connection = await db.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<Order>(
+            "SELECT user_id, amount, price, confirmed_at FROM payments WHERE token_hash = @hash", new { hash = SecretToken.Hash(token) });
+    }
+
+    /// <summary>Credits the bought energy exactly once per order.</summary>
+    public async Task<bool> ConfirmAsync(string token)
+    {
+        var order = await FindAsync(token);
+        if (order is null)
+            return false;
+        return await db.InTransactionAsync(async (connection, tx) =>
+        {
+            var changed = await connection.ExecuteAsync(
+                "UPDATE payments SET confirmed_at = @now WHERE token_hash = @hash AND confirmed_at IS NULL",
+                new { now = clock.GetUtcNow().ToUnixTimeMilliseconds(), hash = SecretToken.Hash(token) }, tx);
+            if (changed == 1)
+            {
+                await connection.ExecuteAsync("UPDATE users SET energy_bought = energy_bought + @amount WHERE id = @userId",
+                    new { amount = order.Amount, userId = order.UserId }, tx);
+                logger.LogInformation("Payment confirmed: user {UserId} got {Amount} energy", order.UserId, order.Amount);
+            }
+            return true;
+        });
+    }
+}

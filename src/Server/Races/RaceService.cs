@@ -1,0 +1,150 @@
+using System.Globalization;
+using Dapper;
+using Microsoft.Extensions.Logging;
+using Server.Accounts;
+using Server.Hosting;
+using Server.Http;
+using Server.Security;
+using Server.Seasons;
+using Server.Storage;
+
+namespace Server.Races;
+
+/// <summary>
+/// A race from start to result: the id belongs to the player who started it, a result is taken
+/// once, only with the game's signature and only when the time could have been driven.
+/// </summary>
+public sealed class RaceService(
+    Database db,
+    TimeProvider clock,
+    SeasonStore seasons,
+    EnergyService energy,
+    ResultSignature signature,
+    ServerSettings settings,
+    ILogger<RaceService> logger)
+{
+    public enum EndOutcome { Recorded, AlreadyEnded }
+
+    public async Task<long> StartAsync(UserRecord user, bool training)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var season = training ? null : await seasons.CurrentAsync(now);
+        if (!training)
+            await energy.SpendOneAsync(user.Id);
+        await using var connection = await db.OpenAsync();
+        var id = await connection.ExecuteScalarAsync<long>(
+            "INSERT INTO races (user_id, season_id, training, started_at) VALUES (@userId, @seasonId, @training, @now) RETURNING id",
+            new { userId = user.Id, seasonId = season?.Id, training = training ? 1L : 0L, now });
+        logger.LogInformation("User {UserId} started race {RaceId} (training {Training}, season {SeasonId})", user.Id, id, training, season?.Id);
+        return id;
+    }
+
+    /// <summary>The caller's own race; someone else's id is answered exactly like an unknown one.</summary>
+    public async Task<RaceRecord> OwnRaceAsync(UserRecord user, long raceId)
+    {
+        await using var connection = await db.OpenAsync();
+        var race = await connection.QuerySingleOrDefaultAsync<RaceRecord>("SELECT * FROM races WHERE id = @raceId", new { raceId });
+        return race is not null && race.UserId == user.Id ? race : throw Refusal.NotFound("race");
+    }
+
+    public async Task<EndOutcome> EndAsync(UserRecord user, long raceId, long timeMs, string? token)
+    {
+        var race = await OwnRaceAsync(user, raceId);
+        var ranked = race.Training == 0;
+        if (ranked && !signature.Matches(token, raceId.ToString(CultureInfo.InvariantCulture)))
+        {
+            logger.LogWarning("Race {RaceId} of user {UserId} reported with a bad signature", raceId, user.Id);
+            throw new Refusal(403, "result signature does not match");
+        }
+        if (race.EndedAt is not null)
+            return EndOutcome.AlreadyEnded;
+
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var elapsed = now - race.StartedAt;
+        if (timeMs <= settings.MinRaceMs || timeMs > elapsed + settings.RaceTimeMarginMs)
+        {
+            logger.LogWarning("Race {RaceId} of user {UserId} reported an implausible time {TimeMs} after {ElapsedMs}", raceId, user.Id, timeMs, elapsed);
+            throw new Refusal(422, "race time is not plausible");
+        }
+
+        return await db.InTransactionAsync(async (connection, tx) =>
+        {
+            // The guard on ended_at makes the second of two simultaneous reports a no-op.
+            var changed = await connection.ExecuteAsync(
+                "UPDATE races SET ended_at = @now, time_ms = @timeMs WHERE id = @raceId AND ended_at IS NULL",
+                new { now, timeMs, raceId }, tx);
+            if (changed == 0)
+                return EndOutcome.AlreadyEnded;
+            if (ranked && race.SeasonId is { } seasonId)
+                await connection.ExecuteAsync(
+                    """
+                    INSERT INTO season_stats (season_id, user_id, best_time_ms, best_time_at, best_race_id, races, races_at, badges, badges_at)
+                    VALUES (@seasonId, @userId, @timeMs, @now, @raceId, 1, @now, 0, @now)
+                    ON CONFLICT (season_id, user_id) DO UPDATE SET
+                        races = season_stats.races + 1,
+                        races_at = @now,
+                        best_race_id = CASE WHEN season_stats.best_time_ms IS NULL OR season_stats.best_time_ms > @timeMs THEN @raceId ELSE season_stats.best_race_id END,
+                        best_time_at = CASE WHEN season_stats.best_time_ms IS NULL OR season_stats.best_time_ms > @timeMs THEN @now ELSE season_stats.best_time_at END,
+                        best_time_ms = CASE WHEN season_stats.best_time_ms IS NULL OR season_stats.best_time_ms > @timeMs THEN @timeMs ELSE season_stats.best_time_ms END
+                    """, new { seasonId, userId = user.Id, timeMs, now, raceId }, tx);
+            logger.LogInformation("Race {RaceId} of user {UserId} ended in {TimeMs} ms", raceId, user.Id, timeMs);
+            return EndOutcome.Recorded;
+        });
+    }
+
+    /// <summary>
+    /// A badge of the caller's race in progress. The request names no race, so the signature tells
+    /// which count it claims; each count of a race is taken once.
+    /// </summary>
+    public async Task<bool> CollectBadgeAsync(UserRecord user, string token)
+    {
+        await using var connection = await db.OpenAsync();
+        var race = await connection.QueryFirstOrDefaultAsync<RaceRecord>(
+            "SELECT * FROM races WHERE user_id = @userId AND ended_at IS NULL AND training = 0 ORDER BY started_at DESC, id DESC LIMIT 1",
+            new { userId = user.Id }) ?? throw new Refusal(409, "no race in progress");
+
+        var raceText = race.Id.ToString(CultureInfo.InvariantCulture);
+        var number = Enumerable.Range(1, settings.MaxBadgesPerRace)
+            .FirstOrDefault(n => signature.Matches(token, raceText + n.ToString(CultureInfo.InvariantCulture)));
+        if (number == 0)
+        {
+            logger.LogWarning("Badge for race {RaceId} of user {UserId} with a bad signature", race.Id, user.Id);
+            throw new Refusal(403, "badge signature does not match");
+        }
+
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return await db.InTransactionAsync(async (c, tx) =>
+        {
+            var added = await c.ExecuteAsync(
+                "INSERT INTO race_badges (race_id, badge_number, collected_at) VALUES (@raceId, @number, @now) ON CONFLICT DO NOTHING",
+                new { raceId = race.Id, number = (long)number, now }, tx);
+            if (added == 0)
+                return false;
+            await c.ExecuteAsync("UPDATE races SET badges = badges + 1 WHERE id = @raceId", new { raceId = race.Id }, tx);
+            if (race.SeasonId is { } seasonId)
+                await c.ExecuteAsync(
+                    """
+                    INSERT INTO season_stats (season_id, user_id, badges, badges_at) VALUES (@seasonId, @userId, 1, @now)
+                    ON CONFLICT (season_id, user_id) DO UPDATE SET badges = season_stats.badges + 1, badges_at = @now
+                    """, new { seasonId, userId = user.Id, now }, tx);
+            return true;
+        });
+    }
+
+    /// <summary>The caller's best training times, the given race marked.</summary>
+    public async Task<IReadOnlyList<object>> TrainingRankAsync(UserRecord user, long raceId)
+    {
+        await OwnRaceAsync(user, raceId);
+        await using var connection = await db.OpenAsync();
+        var rows = await connection.QueryAsync<RaceRecord>(
+            "SELECT * FROM races WHERE user_id = @userId AND training = 1 AND time_ms IS NOT NULL ORDER BY time_ms, id LIMIT 10",
+            new { userId = user.Id });
+        return rows.Select((r, i) => (object)new
+        {
+            name = user.Name,
+            time = TimeTexts.Seconds(r.TimeMs!.Value),
+            rank = (i + 1).ToString(CultureInfo.InvariantCulture),
+            isNew = r.Id == raceId,
+        }).ToList();
+    }
+}

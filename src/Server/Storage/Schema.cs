@@ -1,0 +1,156 @@
+using Dapper;
+
+namespace Server.Storage;
+
+/// <summary>Creates and upgrades the tables at start; each step runs once, in order, under a lock so several instances can start together.</summary>
+public static class Schema
+{
+    // {ID} is an auto-numbered key and {INT} a 64-bit integer in each dialect.
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE users (
+            id {ID},
+            email TEXT NOT NULL,
+            email_key TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            password_hash TEXT NOT NULL,
+            phone TEXT NULL,
+            phone_verified {INT} NOT NULL DEFAULT 0,
+            energy_free {INT} NOT NULL DEFAULT 0,
+            energy_free_day {INT} NOT NULL DEFAULT 0,
+            energy_bought {INT} NOT NULL DEFAULT 0,
+            failed_logins {INT} NOT NULL DEFAULT 0,
+            failed_logins_since {INT} NOT NULL DEFAULT 0,
+            created_at {INT} NOT NULL
+        );
+        CREATE UNIQUE INDEX users_verified_phone ON users (phone) WHERE phone_verified = 1;
+
+        CREATE TABLE sessions (
+            token_hash TEXT PRIMARY KEY,
+            user_id {INT} NOT NULL REFERENCES users (id),
+            created_at {INT} NOT NULL,
+            expires_at {INT} NOT NULL
+        );
+        CREATE INDEX sessions_user ON sessions (user_id);
+
+        CREATE TABLE verification_tickets (
+            ticket_hash TEXT PRIMARY KEY,
+            user_id {INT} NOT NULL REFERENCES users (id),
+            created_at {INT} NOT NULL,
+            expires_at {INT} NOT NULL
+        );
+
+        CREATE TABLE sms_codes (
+            id {ID},
+            user_id {INT} NOT NULL REFERENCES users (id),
+            phone TEXT NOT NULL,
+            code_hash TEXT NOT NULL,
+            created_at {INT} NOT NULL,
+            expires_at {INT} NOT NULL,
+            wrong_tries {INT} NOT NULL DEFAULT 0,
+            used {INT} NOT NULL DEFAULT 0
+        );
+        CREATE INDEX sms_codes_phone ON sms_codes (phone, created_at);
+        CREATE INDEX sms_codes_user ON sms_codes (user_id, created_at);
+
+        CREATE TABLE password_resets (
+            token_hash TEXT PRIMARY KEY,
+            user_id {INT} NOT NULL REFERENCES users (id),
+            created_at {INT} NOT NULL,
+            expires_at {INT} NOT NULL,
+            used {INT} NOT NULL DEFAULT 0
+        );
+
+        CREATE TABLE seasons (
+            id {INT} PRIMARY KEY,
+            name TEXT NOT NULL,
+            starts_at {INT} NOT NULL,
+            ends_at {INT} NOT NULL,
+            prize1 TEXT NOT NULL,
+            prize2 TEXT NOT NULL,
+            prize3 TEXT NOT NULL
+        );
+
+        CREATE TABLE races (
+            id {ID},
+            user_id {INT} NOT NULL REFERENCES users (id),
+            season_id {INT} NULL,
+            training {INT} NOT NULL,
+            started_at {INT} NOT NULL,
+            ended_at {INT} NULL,
+            time_ms {INT} NULL,
+            badges {INT} NOT NULL DEFAULT 0
+        );
+        CREATE INDEX races_user_open ON races (user_id, started_at) WHERE ended_at IS NULL;
+        CREATE INDEX races_user_training ON races (user_id, time_ms) WHERE training = 1 AND time_ms IS NOT NULL;
+
+        CREATE TABLE race_badges (
+            race_id {INT} NOT NULL REFERENCES races (id),
+            badge_number {INT} NOT NULL,
+            collected_at {INT} NOT NULL,
+            PRIMARY KEY (race_id, badge_number)
+        );
+
+        CREATE TABLE season_stats (
+            season_id {INT} NOT NULL,
+            user_id {INT} NOT NULL REFERENCES users (id),
+            best_time_ms {INT} NULL,
+            best_time_at {INT} NOT NULL DEFAULT 0,
+            best_race_id {INT} NOT NULL DEFAULT 0,
+            races {INT} NOT NULL DEFAULT 0,
+            races_at {INT} NOT NULL DEFAULT 0,
+            badges {INT} NOT NULL DEFAULT 0,
+            badges_at {INT} NOT NULL DEFAULT 0,
+            PRIMARY KEY (season_id, user_id)
+        );
+        CREATE INDEX season_stats_by_time ON season_stats (season_id, best_time_ms, best_time_at, user_id) WHERE best_time_ms IS NOT NULL;
+        CREATE INDEX season_stats_by_races ON season_stats (season_id, races DESC, races_at, user_id);
+        CREATE INDEX season_stats_by_badges ON season_stats (season_id, badges DESC, badges_at, user_id);
+
+        CREATE TABLE season_end_notices (
+            season_id {INT} NOT NULL,
+            user_id {INT} NOT NULL REFERENCES users (id),
+            shown_at {INT} NOT NULL,
+            PRIMARY KEY (season_id, user_id)
+        );
+
+        CREATE TABLE payments (
+            token_hash TEXT PRIMARY KEY,
+            user_id {INT} NOT NULL REFERENCES users (id),
+            amount {INT} NOT NULL,
+            price {INT} NOT NULL,
+            created_at {INT} NOT NULL,
+            confirmed_at {INT} NULL
+        );
+        """,
+    ];
+
+    public static async Task MigrateAsync(Database db, CancellationToken ct = default)
+    {
+        if (db.Kind == DbKind.Sqlite)
+        {
+            // WAL lets readers go on while one writer commits; the mode sticks to the file.
+            await using var connection = await db.OpenAsync(ct);
+            await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
+        }
+
+        await db.InTransactionAsync(async (connection, tx) =>
+        {
+            if (db.Kind == DbKind.Postgres)
+                await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7243001)", transaction: tx);
+            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY)", transaction: tx);
+            var applied = await connection.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version", transaction: tx) ?? 0;
+            for (var step = (int)applied; step < Steps.Length; step++)
+            {
+                await connection.ExecuteAsync(Dialect(Steps[step], db.Kind), transaction: tx);
+                await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = step + 1 }, tx);
+            }
+            return 0;
+        }, ct);
+    }
+
+    private static string Dialect(string sql, DbKind kind) => kind == DbKind.Postgres
+        ? sql.Replace("{ID}", "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY").Replace("{INT}", "BIGINT")
+        : sql.Replace("{ID}", "INTEGER PRIMARY KEY").Replace("{INT}", "INTEGER");
+}
