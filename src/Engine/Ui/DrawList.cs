@@ -52,6 +52,9 @@ public static class TextMetrics
 
     public static void Install(Func<string, float, bool, Vector2> measurer) => measure = measurer;
 
+    /// <summary>Goes back to the headless estimate (a host that installed its font's measure closes).</summary>
+    public static void Reset() => measure = Estimate;
+
     static Vector2 Estimate(string text, float size, bool bold) => new(text.Length * size * (bold ? 0.6f : 0.55f), size * 1.2f);
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/>, at spaces where possible.</summary>

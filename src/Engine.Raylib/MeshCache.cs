@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Engine.Raylib;
+
+/// <summary>One uploaded piece of a mesh: part of one submesh, small enough for 16-bit indices.</summary>
+public readonly record struct GpuMeshPart(int SubMesh, RlMesh Mesh);
+
+/// <summary>The uploaded pieces of a mesh and its bounding sphere in local space.</summary>
+public sealed class GpuMesh
+{
+    public List<GpuMeshPart> Parts { get; } = new();
+    public Vector3 Center { get; set; }
+    public float Radius { get; set; }
+    internal GpuMesh(Mesh source) => Source = new WeakReference<Mesh>(source);
+    internal int Version;
+    internal long LastUsedFrame;
+    internal WeakReference<Mesh> Source { get; }
+}
+
+/// <summary>
+/// GPU copies of the engine's meshes, uploaded on first draw and again when a mesh's version
+/// changes. Each submesh is split into pieces of at most 65,535 vertices (raylib indexes with
+/// 16 bits); copies of meshes that are gone or long unused are freed by <see cref="Sweep"/>.
+/// </summary>
+public sealed class MeshCache : IDisposable
+{
+    const int MaxVertices = 65535;
+
+    readonly ConditionalWeakTable<Mesh, GpuMesh> lookup = new();
+    readonly List<GpuMesh> entries = new();
+    long frame;
+
+    public int Count => entries.Count;
+
+    public GpuMesh Get(Mesh mesh)
+    {
+        if (!lookup.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh(mesh);
+            Upload(gpu, mesh);
+            lookup.Add(mesh, gpu);
+            entries.Add(gpu);
+        }
+        else if (gpu.Version != mesh.Version)
+        {
+            Free(gpu);
+            Upload(gpu, mesh);
+        }
+        gpu.LastUsedFrame = frame;
+        return gpu;
+    }
+
+    static void Upload(GpuMesh gpu, Mesh mesh)
+    {
+        gpu.Version = mesh.Version;
+        var (min, max) = mesh.Bounds();
+        gpu.Center = (min + max) / 2;
+        gpu.Radius = (max - min).Length() / 2;
+        if (mesh.Vertices.Length == 0) return;
+        if (mesh.SubMeshes.Count == 0)
+        {
+            // No index lists: the vertices are taken as a plain triangle list.
+            var all = Enumerable.Range(0, mesh.Vertices.Length - mesh.Vertices.Length % 3).ToArray();
+            AddSubMesh(gpu, mesh, 0, all);
+            return;
+        }
+        for (int s = 0; s < mesh.SubMeshes.Count; s++) AddSubMesh(gpu, mesh, s, mesh.SubMeshes[s]);
+    }
+
+    /// <summary>Cuts a submesh into pieces with their own compact vertex lists.</summary>
+    static void AddSubMesh(GpuMesh gpu, Mesh mesh, int subMesh, int[] indices)
+    {
+        var remap = new Dictionary<int, ushort>();
+        var used = new List<int>();
+        var local = new List<ushort>();
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= mesh.Vertices.Length || (uint)b >= mesh.Vertices.Length || (uint)c >= mesh.Vertices.Length) continue;
+            if (used.Count + 3 > MaxVertices)
+            {
+                gpu.Parts.Add(new GpuMeshPart(subMesh, Build(mesh, used, local)));
+                remap.Clear(); used.Clear(); local.Clear();
+            }
+            local.Add(Map(a)); local.Add(Map(b)); local.Add(Map(c));
+        }
+        if (local.Count > 0) gpu.Parts.Add(new GpuMeshPart(subMesh, Build(mesh, used, local)));
+
+        ushort Map(int v)
+        {
+            if (!remap.TryGetValue(v, out var idx))
+            {
+                idx = (ushort)used.Count;
+                remap[v] = idx;
+                used.Add(v);
+            }
+            return idx;
+        }
+    }
+
+    static RlMesh Build(Mesh source, List<int> vertices, List<ushort> indices)
+    {
+        var m = new RlMesh(vertices.Count, indices.Count / 3);
+        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
+        var pos = m.VerticesAs<Vector3>();
+        var nrm = m.NormalsAs<Vector3>();
+        var uv = m.TexCoordsAs<Vector2>();
+        var col = m.ColorsAs<RlColor>();
+        bool hasNormals = source.Normals.Length == source.Vertices.Length;
+        bool hasUvs = source.UVs.Length == source.Vertices.Length;
+        bool hasColors = source.Colors.Length == source.Vertices.Length;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            int v = vertices[i];
+            pos[i] = source.Vertices[v];
+            nrm[i] = hasNormals ? source.Normals[v] : Vector3.UnitY;
+            uv[i] = hasUvs ? source.UVs[v] : Vector2.Zero;
+            col[i] = hasColors ? Colors.ToRaylib(source.Colors[v]) : new RlColor(255, 255, 255, 255);
+        }
+        var idx = m.IndicesAs<ushort>();
+        for (int i = 0; i < indices.Count; i++) idx[i] = indices[i];
+        UploadMesh(ref m, source.Dynamic);
+        return m;
+    }
+
+    static void Free(GpuMesh gpu)
+    {
+        foreach (var p in gpu.Parts) UnloadMesh(p.Mesh);
+        gpu.Parts.Clear();
+    }
+
+    /// <summary>Frees copies whose mesh was collected or that were not drawn for <paramref name="unusedFrames"/> frames.</summary>
+    public void Sweep(int unusedFrames = 1800)
+    {
+        frame++;
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            bool alive = e.Source.TryGetTarget(out var source);
+            if (alive && frame - e.LastUsedFrame < unusedFrames) continue;
+            Free(e);
+            if (alive) lookup.Remove(source!);
+            entries.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries) Free(e);
+        entries.Clear();
+        lookup.Clear();
+    }
+}
+
+static class Colors
+{
+    public static RlColor ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public static Vector4 ToVector(Color c) => new(c.r, c.g, c.b, c.a);
+}

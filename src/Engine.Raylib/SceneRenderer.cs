@@ -1,0 +1,272 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+using Camera3D = Raylib_cs.Camera3D;
+using CameraProjection = Raylib_cs.CameraProjection;
+using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
+using Rlgl = Raylib_cs.Rlgl;
+using RlMaterial = Raylib_cs.Material;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the 3D scene of every enabled camera, lowest depth first: its sky or clear colour, then
+/// opaque meshes, then transparent ones back to front.
+/// <para>
+/// The engine's world is left-handed (+X right, +Y up, +Z forward) and OpenGL's eye space is
+/// right-handed looking down −Z, so the view matrix ends with a flip of Z. That mirror turns the
+/// engine's front faces (clockwise seen from the front) into OpenGL's clockwise ones, so the
+/// 3D pass culls OpenGL's counter-clockwise "front" faces instead of its back faces.
+/// </para>
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    readonly ShaderLibrary shaders;
+    readonly MeshCache meshes;
+    readonly TextureCache textures;
+    readonly RlMaterial material;
+    readonly List<DrawItem> opaque = new(), transparent = new();
+    readonly List<Camera> cameras = new();
+
+    readonly record struct DrawItem(GpuMeshPart Part, Material Material, Matrix4x4 World, float Depth);
+
+    public SceneRenderer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
+    {
+        this.shaders = shaders;
+        this.meshes = meshes;
+        this.textures = textures;
+        material = LoadMaterialDefault();
+    }
+
+    /// <summary>Draw calls of the last frame, for benchmarks.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Draw(Runtime runtime)
+    {
+        LastDrawCalls = 0;
+        cameras.Clear();
+        foreach (var c in runtime.RunningComponents)
+            if (c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
+        // Stable: cameras of equal depth keep their creation order.
+        var ordered = cameras.OrderBy(c => c.Depth).ToList();
+        var light = FirstLight(runtime);
+        foreach (var cam in ordered) DrawCamera(runtime, cam, light);
+    }
+
+    static Light? FirstLight(Runtime runtime)
+    {
+        foreach (var c in runtime.RunningComponents)
+            if (c is Light l && l.IsActiveAndEnabled) return l;
+        return null;
+    }
+
+    /// <summary>The camera's part of the screen in screen units (y down).</summary>
+    public static Rect ViewportRect(Camera cam, Vector2 screen)
+    {
+        var v = cam.Viewport;
+        float x0 = MathF.Round(Math.Clamp(v.x, 0, 1) * screen.X), y0 = MathF.Round(Math.Clamp(v.y, 0, 1) * screen.Y);
+        float x1 = MathF.Round(Math.Clamp(v.xMax, 0, 1) * screen.X), y1 = MathF.Round(Math.Clamp(v.yMax, 0, 1) * screen.Y);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    /// <summary>World to OpenGL eye space: the inverse of the camera's pose, then Z mirrored.</summary>
+    public static Matrix4x4 ViewMatrix(Transform camera)
+    {
+        var pose = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
+        Matrix4x4.Invert(pose, out var worldToCamera);
+        return worldToCamera * Matrix4x4.CreateScale(1, 1, -1);
+    }
+
+    /// <summary>OpenGL perspective (depth −1..1) in System.Numerics' row-vector form; vertical field of view.</summary>
+    public static Matrix4x4 ProjectionMatrix(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * MathUtil.Deg2Rad / 2f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    void DrawCamera(Runtime runtime, Camera cam, Light? light)
+    {
+        var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var render = new Vector2(GetRenderWidth(), GetRenderHeight());
+        var vp = ViewportRect(cam, screen);
+        if (vp.width < 1 || vp.height < 1) return;
+        var dpi = new Vector2(render.X / MathF.Max(1, screen.X), render.Y / MathF.Max(1, screen.Y));
+        // Framebuffer pixels, origin at the bottom left.
+        var fb = new Vector4(vp.x * dpi.X, render.Y - vp.yMax * dpi.Y, vp.width * dpi.X, vp.height * dpi.Y);
+        float aspect = vp.width / vp.height;
+        var sky = SkyColours.For(cam, light);
+
+        if (cam.Clear != ClearMode.Nothing)
+        {
+            BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+            ClearBackground(Colors.ToRaylib(cam.Clear == ClearMode.Sky ? sky.Horizon : cam.ClearColor.WithAlpha(1)));
+            if (cam.Clear == ClearMode.Sky) DrawSky(cam, light, sky, fb, aspect, vp);
+            EndScissorMode();
+        }
+
+        var view = ViewMatrix(cam.Transform);
+        var projection = ProjectionMatrix(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
+        Collect(runtime, cam, view, aspect);
+
+        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.Viewport((int)fb.X, (int)fb.Y, (int)fb.Z, (int)fb.W);
+        Rlgl.SetCullFace(CullFront);
+        SetSceneUniforms(cam, light, sky);
+
+        foreach (var item in opaque) DrawItemNow(item);
+        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DisableDepthMask();
+        foreach (var item in transparent) DrawItemNow(item);
+        Rlgl.EnableDepthMask();
+
+        EndMode3D();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.Viewport(0, 0, (int)render.X, (int)render.Y);
+    }
+
+    void Collect(Runtime runtime, Camera cam, Matrix4x4 view, float aspect)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        var frustum = new Frustum(cam, aspect);
+        foreach (var c in runtime.RunningComponents)
+        {
+            if (c is not MeshRenderer { Visible: true, Mesh: { } mesh } r || !r.IsActiveAndEnabled) continue;
+            if (mesh.Vertices.Length == 0 || r.Materials.Length == 0) continue;
+            var gpu = meshes.Get(mesh);
+            if (gpu.Parts.Count == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var centre = Vector3.Transform(gpu.Center, world);
+            // Eye-space Z is negative in front of the camera once mirrored; the engine's depth is its negation.
+            var eye = Vector3.Transform(centre, view);
+            var local = new Vector3(eye.X, eye.Y, -eye.Z);
+            if (!frustum.Sees(local, gpu.Radius * MaxScale(world))) continue;
+            foreach (var part in gpu.Parts)
+            {
+                var m = r.Materials[Math.Min(part.SubMesh, r.Materials.Length - 1)];
+                if (m is null) continue;
+                var item = new DrawItem(part, m, world, local.Z);
+                (m.Transparent ? transparent : opaque).Add(item);
+            }
+        }
+        // Fewer shader switches: group opaque draws by shader.
+        opaque.Sort((a, b) => string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
+    }
+
+    static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+
+    unsafe void DrawItemNow(in DrawItem item)
+    {
+        var program = shaders.For(item.Material.Shader);
+        program.ApplyMaterial(item.Material);
+        var texture = item.Material.MainTexture is { } t ? textures.Get(t) : WhiteTexture();
+        var m = material;
+        m.Shader = program.Shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
+        if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        LastDrawCalls++;
+    }
+
+    static Texture2D WhiteTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1,
+        Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    void SetSceneUniforms(Camera cam, Light? light, SkyColours sky)
+    {
+        var sunDir = SunDirection(light);
+        var sun = light is null ? Color.White : light.Color * light.Intensity;
+        var ambient = light?.Ambient ?? new Color(0.35f, 0.38f, 0.45f);
+        bool fog = light is not null && light.FogStart < light.FogEnd && light.FogStart < cam.FarClip;
+        foreach (var p in shaders.MeshShaders)
+        {
+            p.Set("_SunDirection", sunDir);
+            p.SetRgb("_SunColor", sun);
+            p.SetRgb("_Ambient", ambient);
+            p.SetRgb("_SkyColor", sky.Horizon);
+            p.SetRgb("_FogColor", light?.FogColor ?? Color.White);
+            p.Set("_FogStart", fog ? light!.FogStart : 1e9f);
+            p.Set("_FogEnd", fog ? light!.FogEnd : 2e9f);
+            p.Set("_CameraPosition", cam.Transform.Position);
+        }
+    }
+
+    static Vector3 SunDirection(Light? light)
+    {
+        var d = light?.Direction ?? new Vector3(0.35f, -0.8f, 0.5f);
+        return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+    }
+
+    void DrawSky(Camera cam, Light? light, SkyColours sky, Vector4 fb, float aspect, Rect vp)
+    {
+        var p = shaders.Sky;
+        float tanHalf = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f);
+        p.Set("_Viewport", fb);
+        p.Set("_CamRight", cam.Transform.Right);
+        p.Set("_CamUp", cam.Transform.Up);
+        p.Set("_CamForward", cam.Transform.Forward);
+        p.Set("_TanHalf", new Vector2(tanHalf * aspect, tanHalf));
+        p.SetRgb("_Zenith", sky.Zenith);
+        p.SetRgb("_Horizon", sky.Horizon);
+        p.SetRgb("_Ground", sky.Ground);
+        p.Set("_SunDirection", SunDirection(light));
+        p.SetRgb("_SunColor", light is null ? Color.White : light.Color * MathF.Min(light.Intensity, 1.5f));
+        BeginShaderMode(p.Shader);
+        DrawRectangle((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height, new Raylib_cs.Color(255, 255, 255, 255));
+        EndShaderMode();
+    }
+
+    public void Dispose() => UnloadMaterial(material);
+
+    /// <summary>The camera's view volume in its own (left-handed) space, for sphere tests.</summary>
+    readonly struct Frustum
+    {
+        readonly float near, far, tx, ty, nx, ny;
+
+        public Frustum(Camera cam, float aspect)
+        {
+            near = cam.NearClip;
+            far = cam.FarClip;
+            ty = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f);
+            tx = ty * aspect;
+            nx = 1f / MathF.Sqrt(1 + tx * tx);
+            ny = 1f / MathF.Sqrt(1 + ty * ty);
+        }
+
+        public bool Sees(Vector3 p, float r)
+        {
+            if (p.Z + r < near || p.Z - r > far) return false;
+            if ((p.X - p.Z * tx) * nx > r || (-p.X - p.Z * tx) * nx > r) return false;
+            if ((p.Y - p.Z * ty) * ny > r || (-p.Y - p.Z * ty) * ny > r) return false;
+            return true;
+        }
+    }
+}
+
+/// <summary>The sky gradient of a camera: deeper blue overhead, hazy at the horizon (the fog colour when fog is on).</summary>
+public readonly record struct SkyColours(Color Zenith, Color Horizon, Color Ground)
+{
+    public static SkyColours For(Camera cam, Light? light)
+    {
+        var baseColour = cam.ClearColor.WithAlpha(1);
+        var zenith = Color.Lerp(baseColour, new Color(0.10f, 0.27f, 0.62f), 0.45f);
+        bool fog = light is not null && light.FogStart < light.FogEnd && light.FogStart < cam.FarClip;
+        var horizon = fog ? light!.FogColor.WithAlpha(1) : Color.Lerp(baseColour, new Color(0.93f, 0.95f, 0.98f), 0.55f);
+        var ground = Color.Lerp(horizon, new Color(0.32f, 0.34f, 0.33f), 0.6f);
+        return new SkyColours(zenith, horizon, ground);
+    }
+}

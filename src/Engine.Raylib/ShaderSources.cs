@@ -1,0 +1,152 @@
+namespace Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the drawing host's shaders.</summary>
+static class ShaderSources
+{
+    /// <summary>Shared by the mesh shaders: world position, normal, colour and picture coordinates.</summary>
+    public const string MeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 _TextureScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Mesh coordinates have v = 0 at the bottom of the picture; pictures are stored top row first.
+            vec2 uv = vertexTexCoord * _TextureScale;
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string LightingCommon = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform float _Cutoff;
+        uniform float _DoubleSided;
+        uniform vec3 _SunDirection;
+        uniform vec3 _SunColor;
+        uniform vec3 _Ambient;
+        uniform vec3 _SkyColor;
+        uniform vec3 _FogColor;
+        uniform float _FogStart;
+        uniform float _FogEnd;
+        uniform vec3 _CameraPosition;
+        out vec4 finalColor;
+
+        vec3 surfaceNormal(vec3 toEye) {
+            vec3 n = normalize(fragNormal);
+            if (_DoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
+            return n;
+        }
+        // Light from the sky: a little more on surfaces that face up.
+        vec3 ambientLight(vec3 n) { return _Ambient * (0.8 + 0.2 * n.y); }
+        vec3 applyFog(vec3 rgb) {
+            float d = distance(fragPosition, _CameraPosition);
+            float f = clamp((d - _FogStart) / max(_FogEnd - _FogStart, 0.001), 0.0, 1.0);
+            return mix(rgb, _FogColor, f);
+        }
+        """;
+
+    public const string LitFragment = LightingCommon + """
+
+        void main() {
+            vec4 base = _Color * texture(texture0, fragTexCoord) * fragColor;
+            if (base.a < _Cutoff) discard;
+            vec3 toEye = normalize(_CameraPosition - fragPosition);
+            vec3 n = surfaceNormal(toEye);
+            float ndl = max(dot(n, -_SunDirection), 0.0);
+            vec3 rgb = base.rgb * (ambientLight(n) + _SunColor * ndl);
+            finalColor = vec4(applyFog(rgb), base.a);
+        }
+        """;
+
+    public const string PaintFragment = LightingCommon + """
+
+        uniform vec4 _LerpToColor;
+        uniform float _CutAmount;
+        uniform float _Emmisive_1_Multiply;
+        uniform vec4 _EmissionColor;
+        uniform float _Glossiness;
+        void main() {
+            vec4 paint = mix(_Color, _LerpToColor, clamp(_CutAmount, 0.0, 1.0));
+            vec4 base = paint * texture(texture0, fragTexCoord) * fragColor;
+            if (base.a < _Cutoff) discard;
+            vec3 toEye = normalize(_CameraPosition - fragPosition);
+            vec3 n = surfaceNormal(toEye);
+            vec3 l = -_SunDirection;
+            float ndl = max(dot(n, l), 0.0);
+            // Clear coat: a tight sun highlight and the sky mirrored at grazing angles.
+            float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 90.0) : 0.0;
+            float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 4.0);
+            vec3 rgb = base.rgb * (ambientLight(n) + _SunColor * ndl)
+                     + _Glossiness * (_SunColor * spec * 1.2 + _SkyColor * fresnel * 0.45);
+            rgb += _EmissionColor.rgb * _Emmisive_1_Multiply;
+            finalColor = vec4(applyFog(rgb), base.a);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform float _Cutoff;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = _Color * texture(texture0, fragTexCoord) * fragColor;
+            if (base.a < _Cutoff) discard;
+            finalColor = base;
+        }
+        """;
+
+    /// <summary>Sky behind a camera's view: drawn as a screen rectangle, the view ray rebuilt per pixel.</summary>
+    public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 _Viewport;
+        uniform vec3 _CamRight;
+        uniform vec3 _CamUp;
+        uniform vec3 _CamForward;
+        uniform vec2 _TanHalf;
+        uniform vec3 _Zenith;
+        uniform vec3 _Horizon;
+        uniform vec3 _Ground;
+        uniform vec3 _SunDirection;
+        uniform vec3 _SunColor;
+        out vec4 finalColor;
+        void main() {
+            vec2 ndc = (gl_FragCoord.xy - _Viewport.xy) / _Viewport.zw * 2.0 - 1.0;
+            vec3 d = normalize(_CamForward + ndc.x * _TanHalf.x * _CamRight + ndc.y * _TanHalf.y * _CamUp);
+            float h = d.y;
+            vec3 col = h >= 0.0
+                ? mix(_Horizon, _Zenith, pow(clamp(h, 0.0, 1.0), 0.45))
+                : mix(_Horizon, _Ground, 1.0 - exp(-(-h) * 10.0));
+            vec3 s = -_SunDirection;
+            if (s.y > -0.05) {
+                float sd = max(dot(d, s), 0.0);
+                col += _SunColor * (pow(sd, 1200.0) * 1.5 + pow(sd, 60.0) * 0.2 + pow(sd, 6.0) * 0.07);
+            }
+            // A little noise keeps the wide gradient from banding in 8 bits.
+            float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+            finalColor = vec4(col + (noise - 0.5) / 255.0, 1.0);
+        }
+        """;
+}

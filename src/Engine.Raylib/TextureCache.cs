@@ -1,0 +1,104 @@
+using System.Runtime.CompilerServices;
+using static Raylib_cs.Raylib;
+using PixelFormat = Raylib_cs.PixelFormat;
+using RlImage = Raylib_cs.Image;
+using Texture2D = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// GPU copies of the engine's pictures, uploaded on first use and again when a picture's
+/// version changes. Copies of pictures that are gone, or unused for a while, are freed by <see cref="Sweep"/>.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    sealed class Entry
+    {
+        public required WeakReference<Texture> Source;
+        public Texture2D Gpu;
+        public int Version;
+        public bool Repeat, Smooth, Mipmaps;
+        public long LastUsedFrame;
+    }
+
+    readonly ConditionalWeakTable<Texture, Entry> lookup = new();
+    readonly List<Entry> entries = new();
+    long frame;
+
+    public int Count => entries.Count;
+
+    /// <summary>The GPU texture for a picture, uploaded or refreshed as needed.</summary>
+    public Texture2D Get(Texture texture)
+    {
+        if (!lookup.TryGetValue(texture, out var e))
+        {
+            e = new Entry { Source = new WeakReference<Texture>(texture) };
+            Upload(e, texture);
+            lookup.Add(texture, e);
+            entries.Add(e);
+        }
+        else if (e.Gpu.Id == 0 || e.Version != texture.Version || e.Mipmaps != texture.Mipmaps)
+            Upload(e, texture);
+        else if (e.Repeat != texture.Repeat || e.Smooth != texture.Smooth)
+            ApplySampling(e, texture);
+        e.LastUsedFrame = frame;
+        return e.Gpu;
+    }
+
+    unsafe void Upload(Entry e, Texture t)
+    {
+        bool sameShape = e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height && e.Mipmaps == t.Mipmaps;
+        fixed (byte* p = t.Pixels)
+        {
+            if (sameShape)
+            {
+                UpdateTexture(e.Gpu, p);
+            }
+            else
+            {
+                if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
+                var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Gpu = LoadTextureFromImage(image);
+            }
+        }
+        if (t.Mipmaps && e.Gpu.Id != 0) GenTextureMipmaps(ref e.Gpu);
+        e.Version = t.Version;
+        e.Mipmaps = t.Mipmaps;
+        ApplySampling(e, t);
+    }
+
+    static void ApplySampling(Entry e, Texture t)
+    {
+        e.Repeat = t.Repeat;
+        e.Smooth = t.Smooth;
+        if (e.Gpu.Id == 0) return;
+        SetTextureWrap(e.Gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        SetTextureFilter(e.Gpu, !t.Smooth ? TextureFilter.Point : t.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+    }
+
+    /// <summary>Frees copies whose picture was collected or that were not drawn for <paramref name="unusedFrames"/> frames.</summary>
+    public void Sweep(int unusedFrames = 1800)
+    {
+        frame++;
+        for (int i = entries.Count - 1; i >= 0; i--)
+        {
+            var e = entries[i];
+            bool alive = e.Source.TryGetTarget(out var source);
+            if (alive && frame - e.LastUsedFrame < unusedFrames) continue;
+            if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
+            e.Gpu = default;
+            if (alive) lookup.Remove(source!);
+            entries.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries)
+            if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
+        entries.Clear();
+        lookup.Clear();
+    }
+}

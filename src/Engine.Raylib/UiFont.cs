@@ -1,0 +1,107 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlFont = Raylib_cs.Font;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// One TTF face rasterised at a few sizes on demand; text is drawn from the nearest size at or
+/// above the one asked for, so it stays crisp from small labels to big titles.
+/// </summary>
+public sealed class UiFont : IDisposable
+{
+    /// <summary>Every character the UI may show: ASCII, Latin-1, Polish letters and common punctuation.</summary>
+    public static readonly int[] Codepoints = BuildCodepoints();
+
+    static readonly int[] Tiers = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
+    const float LineHeightFactor = 1.15f;
+
+    readonly byte[] data;
+    readonly Dictionary<int, RlFont> loaded = new();
+
+    public UiFont(string path)
+    {
+        Path = path;
+        data = File.ReadAllBytes(path);
+        var probe = Face(32);
+        if (probe.GlyphCount == 0 || probe.Texture.Id == 0) throw new InvalidDataException($"The font '{path}' could not be loaded.");
+    }
+
+    public string Path { get; }
+
+    /// <summary>Width of one line and the line height, in pixels.</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        if (size <= 0) return Vector2.Zero;
+        float width = text.Length == 0 ? 0 : MeasureTextEx(Face(size), text, size, 0).X;
+        return new Vector2(width, LineHeight(size));
+    }
+
+    public static float LineHeight(float size) => MathF.Ceiling(size * LineHeightFactor);
+
+    /// <summary>Draws one line with its line box's top left at <paramref name="topLeft"/>.</summary>
+    public void DrawLine(string text, Vector2 topLeft, float size, RlColor color)
+    {
+        if (text.Length == 0 || size <= 0) return;
+        var pos = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y + (LineHeight(size) - size) / 2));
+        DrawTextEx(Face(size), text, pos, size, 0, color);
+    }
+
+    /// <summary>Whether the face has its own glyph for a character (not the '?' stand-in).</summary>
+    public bool HasGlyph(int codepoint) =>
+        codepoint == '?' || GetGlyphIndex(Face(32), codepoint) != GetGlyphIndex(Face(32), '?');
+
+    RlFont Face(float size)
+    {
+        int tier = Tiers[^1];
+        foreach (var t in Tiers)
+            if (t >= size - 0.01f) { tier = t; break; }
+        if (loaded.TryGetValue(tier, out var font)) return font;
+        font = LoadFontFromMemory(".ttf", data, tier, Codepoints, Codepoints.Length);
+        if (font.Texture.Id != 0) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        loaded[tier] = font;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in loaded.Values)
+            if (f.Texture.Id != 0) UnloadFont(f);
+        loaded.Clear();
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 0xA0; c <= 0xFF; c++) set.Add(c);
+        foreach (var r in "ąćęłńóśźżĄĆĘŁŃÓŚŹŻ–—‘’‚“”„…«»°×·•€←→↑↓✓★".EnumerateRunes()) set.Add(r.Value);
+        return set.ToArray();
+    }
+}
+
+/// <summary>The UI's regular and bold faces; bold falls back to the regular face when there is no bold file.</summary>
+public sealed class UiFonts : IDisposable
+{
+    public UiFonts(FontFiles files)
+    {
+        Regular = new UiFont(files.Regular);
+        Bold = files.Bold is not null && File.Exists(files.Bold) ? new UiFont(files.Bold) : Regular;
+    }
+
+    public UiFont Regular { get; }
+    public UiFont Bold { get; }
+
+    public UiFont For(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Makes the engine's layout measure text exactly as it will be drawn.</summary>
+    public void InstallMetrics() => TextMetrics.Install((text, size, bold) => For(bold).Measure(text, size));
+
+    public void Dispose()
+    {
+        if (Bold != Regular) Bold.Dispose();
+        Regular.Dispose();
+    }
+}

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using static Raylib_cs.Raylib;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using PixelFormat = Raylib_cs.PixelFormat;
+using Rlgl = Raylib_cs.Rlgl;
+using RlImage = Raylib_cs.Image;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Engine.Raylib;
+
+/// <summary>Frame figures of one run of the window host.</summary>
+public readonly record struct WindowRunStats(int Frames, double MedianFrameMs, double MedianWorkMs);
+
+/// <summary>
+/// Runs a game in a native window: each frame reads raylib's input into the runtime, runs the
+/// engine's frame (which calls the renderer at its drawing point) and shows it. Closing the
+/// window or <see cref="PlatformServices.Quit"/> ends the loop.
+/// </summary>
+public sealed class WindowHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+
+    /// <summary>Runs on the window's thread once the window, audio and fonts are ready (audio output, preloading).</summary>
+    public Action<WindowHost>? Opened { get; set; }
+    /// <summary>Runs on the window's thread before the window closes.</summary>
+    public Action<WindowHost>? Closing { get; set; }
+
+    public bool AudioReady { get; private set; }
+    public FrameRenderer? Renderer { get; private set; }
+    public WindowRunStats LastRun { get; private set; }
+
+    /// <summary>Why no window can open here, or null. Without a display raylib would crash the process.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "Cannot open the game window: there is no display (DISPLAY and WAYLAND_DISPLAY are not set). " +
+               "Start the game from a desktop session, or under a virtual display: xvfb-run -a dotnet run --project src/App";
+    }
+
+    /// <summary>Opens the window and runs frames until it is closed; returns the process exit code.</summary>
+    public int Run(Runtime runtime, WindowOptions options)
+    {
+        if (DisplayProblem() is { } noDisplay) return Fail(runtime, noDisplay);
+        var fontFiles = FontFinder.Find();
+        if (fontFiles is null) return Fail(runtime, FontFinder.MissingFontMessage);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.HiddenWindow;   // shown after the first frame is drawn, so it never flashes white
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady()) return Fail(runtime, "The game window could not be opened (no OpenGL 3.3 driver?).");
+
+        UiFonts? fonts = null;
+        var background = Colors.ToRaylib(options.BackgroundColor.WithAlpha(1));
+        try
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(Math.Max(0, options.TargetFps));
+            SetWindowMinSize(640, 360);
+            SetIcon(options.Icon ?? WindowIcon.Flag());
+            Present(background);
+
+            if (options.Audio)
+            {
+                InitAudioDevice();
+                AudioReady = IsAudioDeviceReady();
+            }
+            try { fonts = new UiFonts(fontFiles); }
+            catch (InvalidDataException e) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
+            fonts.InstallMetrics();
+            Renderer = new FrameRenderer(runtime, fonts);
+            runtime.Draw = Renderer.Draw;
+            (runtime.Platform as DesktopPlatform)?.ApplyCursor();
+            Opened?.Invoke(this);
+
+            if (!options.Hidden) ClearWindowState(ConfigFlags.HiddenWindow);
+            return Loop(runtime, options, background);
+        }
+        finally
+        {
+            Closing?.Invoke(this);
+            runtime.Draw = null;
+            Renderer?.Dispose();
+            Renderer = null;
+            fonts?.Dispose();
+            TextMetrics.Reset();
+            if (AudioReady) CloseAudioDevice();
+            AudioReady = false;
+            CloseWindow();
+        }
+    }
+
+    int Loop(Runtime runtime, WindowOptions options, Raylib_cs.Color background)
+    {
+        var input = new RaylibInput();
+        var frameTimes = new List<double>();
+        var workTimes = new List<double>();
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0, exitCode = ExitOk;
+        try
+        {
+            while (!WindowShouldClose() && !runtime.Platform.QuitRequested)
+            {
+                double start = clock.Elapsed.TotalMilliseconds;
+                input.Read(runtime.Input);
+                runtime.Platform.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
+                BeginDrawing();
+                ClearBackground(background);
+                runtime.RunFrame(GetFrameTime());
+                frames++;
+                bool shot = options.ScreenshotPath is not null && runtime.Clock.GameTime >= options.ScreenshotAfterGameSeconds;
+                if (shot) exitCode = SaveScreenshot(runtime, options.ScreenshotPath!);
+                workTimes.Add(clock.Elapsed.TotalMilliseconds - start);
+                EndDrawing();
+                double now = clock.Elapsed.TotalMilliseconds;
+                frameTimes.Add(now - last);
+                last = now;
+                if (shot || (options.MaxFrames > 0 && frames >= options.MaxFrames)) break;
+            }
+        }
+        finally
+        {
+            // The first frame includes start-up work; leave it out of the figures.
+            LastRun = new WindowRunStats(frames, Median(frameTimes.Skip(1)), Median(workTimes.Skip(1)));
+        }
+        return exitCode;
+    }
+
+    static int SaveScreenshot(Runtime runtime, string path)
+    {
+        Rlgl.DrawRenderBatchActive();   // the UI is still batched until the frame ends
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = LoadImageFromScreen();
+        bool saved = ExportImage(image, full);
+        UnloadImage(image);
+        if (!saved) return Fail(runtime, $"The screenshot could not be saved to '{full}'.");
+        runtime.Log.Info($"Screenshot saved to {full}");
+        return ExitOk;
+    }
+
+    static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* p = icon.Pixels)
+            SetWindowIcon(new RlImage { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    static void Present(Raylib_cs.Color background)
+    {
+        BeginDrawing();
+        ClearBackground(background);
+        EndDrawing();
+    }
+
+    static int Fail(Runtime runtime, string message)
+    {
+        runtime.Log.Error(message);
+        if (!runtime.Log.WriteToConsole) Console.Error.WriteLine(message);
+        return ExitFailure;
+    }
+
+    static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+}
