@@ -1,0 +1,149 @@
+using Server.Tests.Harness;
+using static Server.Tests.Harness.Players;
+
+namespace Server.Tests;
+
+public abstract class RaceTests(Backend backend)
+{
+    [SkippableFact]
+    public async Task RaceEndTakesOnlySignedPlausibleResultsOfTheCallersOwnRace()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var p = await CreateAsync(server, "Rajdowiec");
+        var rival = await CreateAsync(server, "Rywal");
+        var raceId = (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldSucceed().Read("id")!;
+        server.Clock.Advance(TimeSpan.FromSeconds(70));
+        var good = TestServer.RaceToken(raceId);
+
+        (string Body, string? Token, int Code)[] refused =
+        [
+            (EndBody(raceId, 65_000, good), null, 401),
+            (EndBody(raceId, 65_000, good), "nieznany-token", 401),
+            (EndBody(raceId, 65_000, good), rival.Token, 404),                            // someone else's race
+            (EndBody(raceId, 65_000, TestServer.Sha1("Zly-tekst" + raceId)), p.Token, 403), // forged signature
+            (EndBody(raceId, 65_000, TestServer.RaceToken(raceId + "0")), p.Token, 403),
+            (EndBody(raceId, 65_000, null), p.Token, 403),
+            (EndBody(raceId, 30_000, good), p.Token, 422),                                 // at the floor
+            (EndBody(raceId, 76_000, good), p.Token, 422),                                 // longer than the race has run
+            (EndBody("999999", 65_000, TestServer.RaceToken("999999")), p.Token, 404),
+            (EndBody(raceId, -5, good), p.Token, 400),
+        ];
+        foreach (var (body, token, code) in refused)
+            (await p.Client.PostAsync("/game_end", body, token)).ShouldBeRefusedWith(code);
+
+        (await p.Client.PostAsync("/game_end", EndBody(raceId, 74_000, good), p.Token)).ShouldSucceed();
+        // Reporting the same race again changes nothing and is no refusal.
+        var again = (await p.Client.PostAsync("/game_end", EndBody(raceId, 40_000, good), p.Token)).ShouldSucceed();
+        Assert.Equal("True", again.Read("duplicate"));
+
+        var ranking = await p.Client.GetAsync("/ranking_count?start=0&count=10&season=3", p.Token);
+        Assert.Equal(("1", "1"), (ranking.Read("rank", 0, "value"), ranking.Read("you", "value")));
+        Assert.Equal("01:14.000", (await p.Client.GetAsync("/user_rank", p.Token)).Read("time", "value"));
+        (await rival.Client.GetAsync($"/ranking_game?count=8&start=0&season=3&game_id={raceId}", rival.Token)).ShouldBeRefusedWith(404);
+    }
+
+    [SkippableFact]
+    public async Task OnlyTheBestTimeOfARaceIsMarkedNew()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var fast = await CreateAsync(server, "Szybki");
+        var slow = await CreateAsync(server, "Wolny");
+        await RaceAsync(server, fast, 50_000);
+        var slowBest = await RaceAsync(server, slow, 60_000);
+        var slowWorse = await RaceAsync(server, slow, 70_000);
+
+        string Board(string raceId) => $"/ranking_game?count=8&start=0&season=3&game_id={raceId}";
+        var best = await slow.Client.GetAsync(Board(slowBest), slow.Token);
+        Assert.Equal([("Szybki", "False"), ("Wolny", "True")],
+            new[] { 0, 1 }.Select(i => (best.Read("rank", i, "name"), best.Read("rank", i, "isNew"))));
+        var worse = await slow.Client.GetAsync(Board(slowWorse), slow.Token);
+        Assert.Equal("False", worse.Read("rank", 1, "isNew"));
+        Assert.Equal(("2", "01:00.000"), (worse.Read("you", "rank"), worse.Read("you", "value")));
+
+        var count = await slow.Client.GetAsync($"/ranking_game_count?count=8&start=0&season=3&game_id={slowWorse}", slow.Token);
+        Assert.Equal(("Wolny", "2", "1"), (count.Read("rank", 0, "name"), count.Read("rank", 0, "value"), count.Read("you", "rank")));
+    }
+
+    [SkippableFact]
+    public async Task BadgesCountOncePerSignedCountOfTheRaceInProgress()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var p = await CreateAsync(server, "Zbieracz");
+        var rival = await CreateAsync(server, "Podgladacz");
+        (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken("1", 1)), p.Token)).ShouldBeRefusedWith(409);
+
+        var raceId = (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).Read("id")!;
+        (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 1)), p.Token)).ShouldSucceed();
+        (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 1)), p.Token)).ShouldBeRefusedWith(409);
+        (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 2)), p.Token)).ShouldSucceed();
+        (await p.Client.PostAsync("/collect", BadgeBody(TestServer.Sha1("falszywy" + raceId + "3")), p.Token)).ShouldBeRefusedWith(403);
+        (await rival.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 3)), rival.Token)).ShouldBeRefusedWith(409);
+        (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 3)), null)).ShouldBeRefusedWith(401);
+
+        var badges = await p.Client.GetAsync("/ranking_badge?start=0&count=10&season=3", p.Token);
+        Assert.Equal(("Zbieracz", "2", "1"), (badges.Read("rank", 0, "name"), badges.Read("rank", 0, "value"), badges.Read("you", "rank")));
+
+        server.Clock.Advance(TimeSpan.FromSeconds(90));
+        (await p.Client.PostAsync("/game_end", EndBody(raceId, 80_000, TestServer.RaceToken(raceId)), p.Token)).ShouldSucceed();
+        (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 3)), p.Token)).ShouldBeRefusedWith(409);
+    }
+
+    [SkippableFact]
+    public async Task TrainingRacesNeedNoSignatureNorEnergyAndStayOutOfRankings()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var p = await CreateAsync(server, "Trener");
+        var ids = new List<string>();
+        foreach (var time in new[] { 52_250, 48_125 })
+        {
+            var id = (await p.Client.PostAsync("/game_start", StartBody(true), p.Token)).ShouldSucceed().Read("id")!;
+            server.Clock.Advance(TimeSpan.FromSeconds(60));
+            (await p.Client.PostAsync("/game_end", EndBody(id, time, null), p.Token)).ShouldSucceed();
+            ids.Add(id);
+        }
+        var list = (await p.Client.GetAsync($"/training_rank?game_id={ids[1]}", p.Token)).ShouldSucceed();
+        Assert.Equal([("48.125", "1", "True"), ("52.250", "2", "False")],
+            new[] { 0, 1 }.Select(i => (list.Read(i, "time"), list.Read(i, "rank"), list.Read(i, "isNew"))));
+        Assert.Equal("Trener", list.Read(0, "name"));
+
+        Assert.Equal("5", (await p.Client.GetAsync("/profile", p.Token)).Read("energy_faucet"));
+        Assert.Equal("[]", (await p.Client.GetAsync("/ranking?start=0&count=10&season=3")).Read("rank"));
+    }
+
+    [SkippableFact]
+    public async Task EnergyIsSpentByRankedStartsRefilledDailyAndBought()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var p = await CreateAsync(server, "Energiczny");
+        for (var i = 0; i < 5; i++)
+            (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldSucceed();
+        Assert.Equal("False", (await p.Client.GetAsync("/can_play", p.Token)).Read("play"));
+        (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldBeRefusedWith(402);
+
+        // The free balance can be topped up, never above the daily amount.
+        var added = (await p.Client.PostAsync("/add-energy", "{\"energy\" : 100}", p.Token)).ShouldSucceed();
+        Assert.Equal("5", added.Read("energy_faucet"));
+        (await p.Client.PostAsync("/add-energy", "{\"energy\" : 0}", p.Token)).ShouldBeRefusedWith(400);
+
+        string PayBody(string price, string amount) => GameClient.Body(("price", GameClient.Quote(price)), ("amount", GameClient.Quote(amount)));
+        (await p.Client.PostAsync("/payu", PayBody("1", "60"), p.Token)).ShouldBeRefusedWith(400);
+        var url = (await p.Client.PostAsync("/payu", PayBody("499", "10"), p.Token)).ShouldSucceed().Read("redirectUrl")!;
+        Assert.StartsWith(server.Running.BaseUrl + "/pay/", url);
+        Assert.Contains("Zapłać", (await p.Client.GetAsync(url)).Text);
+        Assert.True((await p.Client.PostFormAsync(url, [])).IsSuccessStatusCode);
+        Assert.True((await p.Client.PostFormAsync(url, [])).IsSuccessStatusCode);
+        Assert.Equal("10", (await p.Client.GetAsync("/profile", p.Token)).Read("energy_buy"));
+
+        // Free energy goes first; the next day it is full again and the bought balance stays.
+        (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldSucceed();
+        var profile = await p.Client.GetAsync("/profile", p.Token);
+        Assert.Equal(("4", "10"), (profile.Read("energy_faucet"), profile.Read("energy_buy")));
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        profile = await p.Client.GetAsync("/profile", p.Token);
+        Assert.Equal(("5", "10"), (profile.Read("energy_faucet"), profile.Read("energy_buy")));
+        Assert.Equal(("True", "15"), ((await p.Client.GetAsync("/can_play", p.Token)).Read("play"), (await p.Client.GetAsync("/can_play", p.Token)).Read("energy")));
+    }
+}
+
+public sealed class RaceTestsOnSqlite() : RaceTests(Backend.Sqlite);
+public sealed class RaceTestsOnPostgres() : RaceTests(Backend.Postgres);
