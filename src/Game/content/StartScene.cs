@@ -28,14 +28,14 @@ public static class StartScene
         var screen = videoObject.SceneObject.AddComponent<VideoImage>();
         screen.Player = player;
 
-        var title = Element("Title", canvasObject).Place(new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(1100, 110), new Vector2(0.5f, 0.5f));
-        var titleLabel = title.SceneObject.AddComponent<Label>();
-        titleLabel.text = "WYŚCIG SEZONU";
-        titleLabel.FontSize = 84;
-        titleLabel.Bold = true;
-        titleLabel.Color = Color.FromHex("#FFF3E0");
+        TitleText(canvasObject, "TitleShadow", new Vector2(4, 5), Color.FromHex("#1A0820").WithAlpha(0.75f));
+        TitleText(canvasObject, "Title", Vector2.Zero, Color.FromHex("#FFF3E0"));
 
-        var status = Element("SkipVideoText", canvasObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(900, 50), new Vector2(0.5f, 1f));
+        var statusBar = Element("StatusBar", canvasObject).Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 58), new Vector2(0.5f, 1f));
+        var bar = statusBar.SceneObject.AddComponent<Image>();
+        bar.Color = Color.FromHex("#0B0614").WithAlpha(0.7f);
+        bar.CornerRadius = 29;
+        var status = Element("SkipVideoText", statusBar.SceneObject).Stretch();
         var statusLabel = status.SceneObject.AddComponent<Label>();
         statusLabel.FontSize = 30;
         statusLabel.Bold = true;
@@ -65,6 +65,16 @@ public static class StartScene
     {
         try { return File.Exists(IntroClipPath) ? VideoClip.Open(IntroClipPath) : null; }
         catch (InvalidDataException) { return null; }
+    }
+
+    static void TitleText(SceneObject canvas, string name, Vector2 offset, Color color)
+    {
+        var rect = Element(name, canvas).Place(new Vector2(0.5f, 0.13f), offset, new Vector2(1100, 110), new Vector2(0.5f, 0.5f));
+        var label = rect.SceneObject.AddComponent<Label>();
+        label.text = "WYŚCIG SEZONU";
+        label.FontSize = 84;
+        label.Bold = true;
+        label.Color = color;
     }
 
     static UiRect Element(string name, SceneObject parent) => new SceneObject(name, parent.Transform).AddComponent<UiRect>();

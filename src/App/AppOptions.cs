@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>The game's command line.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+    public string? ServerUrl { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public float ScreenshotAfter { get; init; } = 3f;
+    public bool PrintSettings { get; init; }
+    public bool Drive { get; init; }
+    public bool HeadlessDrive { get; init; }
+    public bool HeadlessRace { get; init; }
+    /// <summary>Options handed on to a headless runner as they were given.</summary>
+    public string[] RunnerArgs { get; init; } = [];
+
+    public const string Usage = """
+        Użycie: App [opcje]
+          --data-dir DIR               folder danych gry (domyślnie folder danych użytkownika)
+          --server URL                 adres działającego serwera zamiast wbudowanego (https)
+          --screenshot FILE --after S  zapisz zrzut okna po S sekundach czasu gry i zakończ
+          --print-settings             wypisz ustawienia z folderu danych jako JSON i zakończ
+          --drive                      od razu otwórz scenę wyścigu
+          --headless-drive --seconds S [--seed N]
+                                       jazda autopilota bez okna; wypisuje podsumowanie JSON
+        """;
+
+    /// <summary>Parses the arguments; null with an error text when they are not understood.</summary>
+    public static (AppOptions? options, string? error) Parse(string[] args)
+    {
+        var o = new AppOptions();
+        var runner = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--data-dir":
+                    if (Next() is not { } dir) return (null, "--data-dir wymaga ścieżki");
+                    o = o with { DataDir = dir };
+                    break;
+                case "--server":
+                    if (Next() is not { } url || !Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
+                        return (null, "--server wymaga adresu https://");
+                    o = o with { ServerUrl = url.TrimEnd('/') };
+                    break;
+                case "--screenshot":
+                    if (Next() is not { } shot) return (null, "--screenshot wymaga ścieżki pliku");
+                    o = o with { ScreenshotPath = shot };
+                    break;
+                case "--after":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var after) || after < 0)
+                        return (null, "--after wymaga liczby sekund");
+                    o = o with { ScreenshotAfter = after };
+                    break;
+                case "--print-settings": o = o with { PrintSettings = true }; break;
+                case "--drive": o = o with { Drive = true }; break;
+                case "--headless-drive": o = o with { HeadlessDrive = true }; break;
+                case "--headless-race": o = o with { HeadlessRace = true }; break;
+                case "--seconds" or "--seed" or "--laps" or "--opponents" or "--car":
+                    if (Next() is not { } value) return (null, $"{a} wymaga wartości");
+                    runner.Add(a);
+                    runner.Add(value);
+                    break;
+                default:
+                    return (null, $"nieznana opcja: {a}");
+            }
+        }
+        return (o with { RunnerArgs = runner.ToArray() }, null);
+    }
+}

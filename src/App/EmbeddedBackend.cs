@@ -1,0 +1,44 @@
+using Game.Backend;
+using Microsoft.Extensions.Logging;
+using Server.Hosting;
+
+namespace App;
+
+/// <summary>Starts the backend service inside the game's process and points the game at it.</summary>
+public static class EmbeddedBackend
+{
+    /// <summary>Starts the service on a free loopback port with its own folder under the game's data folder.</summary>
+    public static async Task<RunningServer> StartAsync(string gameDataDir)
+    {
+        var server = await EmbeddedServer.StartAsync(new ServerStartOptions
+        {
+            DataDir = Path.Combine(gameDataDir, "server"),
+            Port = 0,
+            SigningText = BackendSettings.DefaultSigningText,
+            // The game's console stays readable: the service reports only problems here.
+            ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(LogLevel.Warning),
+        });
+        UseServer(server.BaseUrl, server.CertificateSha256);
+        return server;
+    }
+
+    /// <summary>Starts the service without waiting; a failure is reported and the game plays offline.</summary>
+    public static Task<RunningServer?> StartInBackground(string gameDataDir) => Task.Run(async () =>
+    {
+        try { return await StartAsync(gameDataDir); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The embedded backend could not start ({e.GetType().Name}: {e.Message}); only training races are available.");
+            return (RunningServer?)null;
+        }
+    });
+
+    public static async Task StopAsync(Task<RunningServer?> starting)
+    {
+        if (await starting is { } server) await server.StopAsync();
+    }
+
+    /// <summary>Points the game at a backend; the pin trusts exactly the embedded server's own certificate.</summary>
+    public static void UseServer(string baseUrl, string? certificateSha256) =>
+        BackendSettings.Current = new BackendSettings { REQ = baseUrl, PinnedCertificateSha256 = certificateSha256 };
+}

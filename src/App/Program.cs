@@ -1,0 +1,32 @@
+using App;
+using Engine;
+using Engine.Raylib;
+using Game.Content;
+
+var (options, error) = AppOptions.Parse(args);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(AppOptions.Usage);
+    return 2;
+}
+
+string dataDir = Path.GetFullPath(options.DataDir ?? PlatformServices.DefaultDataFolder());
+Directory.CreateDirectory(dataDir);
+
+if (options.PrintSettings) return SettingsPrinter.Run(dataDir, Console.Out);
+
+// The embedded backend starts beside the window, so the intro is on screen at once.
+var backend = options.ServerUrl is null ? EmbeddedBackend.StartInBackground(dataDir) : null;
+if (options.ServerUrl is not null) EmbeddedBackend.UseServer(options.ServerUrl, certificateSha256: null);
+
+var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCount);
+GameScenes.Register(runtime);
+runtime.Scenes.LoadNow(GameScenes.Start);
+int exitCode = new WindowHost().Run(runtime, new WindowOptions
+{
+    ScreenshotPath = options.ScreenshotPath,
+    ScreenshotAfterGameSeconds = options.ScreenshotAfter,
+});
+if (backend is not null) await EmbeddedBackend.StopAsync(backend);
+return exitCode;

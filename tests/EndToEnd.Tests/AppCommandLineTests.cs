@@ -1,0 +1,31 @@
+using System.Text.Json;
+
+namespace EndToEnd.Tests;
+
+public class AppCommandLineTests
+{
+    [Fact]
+    public void Unknown_options_print_the_usage_and_exit_with_2()
+    {
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--fly-to-the-moon");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("nieznana opcja: --fly-to-the-moon", r.Errors);
+        Assert.Contains("--data-dir", r.Errors);
+    }
+
+    [Fact]
+    public void Print_settings_shows_first_start_defaults_then_what_was_saved()
+    {
+        var dir = AppProcess.TempFolder();
+        var r = AppProcess.Run(TimeSpan.FromSeconds(60), "--print-settings", "--data-dir", dir);
+        Assert.Equal(0, r.ExitCode);
+        var json = JsonDocument.Parse(r.Output.Trim()).RootElement;
+        Assert.True(json.GetProperty("soundON").GetBoolean());
+        Assert.True(json.GetProperty("musicON").GetBoolean());
+        Assert.True(json.GetProperty("vibrationON").GetBoolean());
+        Assert.False(json.GetProperty("isLogged").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, json.GetProperty("tokenLength").ValueKind);
+        Assert.Equal(0, json.GetProperty("trainingList").GetArrayLength());
+        Assert.False(File.Exists(Path.Combine(dir, "data.dat")), "printing never writes the file");
+    }
+}
