@@ -14,7 +14,7 @@ namespace Game.Tests.Backend;
 /// </summary>
 public abstract class BackendTest : IDisposable
 {
-    internal readonly LoopbackServer Server = new();
+    protected readonly LoopbackServer Server = new();
     protected readonly HeadlessHost Host;
     protected readonly GameManager Game;
     protected readonly Data Data;
@@ -41,7 +41,7 @@ public abstract class BackendTest : IDisposable
 
     protected static MenuManager AddMenu() => new SceneObject("menu").AddComponent<MenuManager>();
 
-    internal void Serve(params (string target, Reply reply)[] replies) =>
+    protected void Serve(params (string target, Reply reply)[] replies) =>
         Server.Serve(replies.ToDictionary(r => r.target, r => r.reply));
 
     /// <summary>Starts a routine on Data and steps frames until it ends.</summary>
@@ -67,5 +67,5 @@ public abstract class BackendTest : IDisposable
         }
     }
 
-    internal static Reply Json(string text, int status = 200) => Reply.Json(text, status);
+    protected static Reply Json(string text, int status = 200) => Reply.Json(text, status);
 }

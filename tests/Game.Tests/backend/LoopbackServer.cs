@@ -12,7 +12,7 @@ namespace Game.Tests.Backend;
 /// A small HTTP/1.1 server on 127.0.0.1 for tests: HTTPS with a self-signed certificate (or
 /// plain HTTP), canned replies chosen by a handler, and a record of every request as received.
 /// </summary>
-sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : IDisposable
 {
     public sealed record Received(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
     {
