@@ -16,6 +16,11 @@ public class Image : Widget
     public float SliceBorder { get; set; }
     /// <summary>Turn in degrees about the rectangle's pivot.</summary>
     public float Rotation { get; set; }
+    /// <summary>Above 0, a picture-less image draws only its outline this many canvas units thick.</summary>
+    public float OutlineWidth { get; set; }
+    /// <summary>A flat shadow drawn under a picture-less image, offset in canvas units; clear draws none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+    public System.Numerics.Vector2 ShadowOffset { get; set; } = new(0, 4);
     /// <summary>Extra tint set by a button on the same object for its hover, pressed and disabled states.</summary>
     public Color StateTint { get; set; } = Color.White;
 
@@ -28,6 +33,15 @@ public class Image : Widget
         {
             if (Fill == FillMethod.Horizontal) r = r with { width = r.width * amount };
             else if (Fill == FillMethod.Vertical) r = r with { y = r.yMax - r.height * amount, height = r.height * amount };
+            if (r.width <= 0 || r.height <= 0) return;
+            if (OutlineWidth > 0)
+            {
+                list.Add(new StrokeRect(r, tint, OutlineWidth * scale, CornerRadius * scale));
+                return;
+            }
+            var shadow = ShadowColor * UiSystem.GroupAlpha(this);
+            if (shadow.a > 0)
+                list.Add(new FillRect(r with { x = r.x + ShadowOffset.X * scale, y = r.y + ShadowOffset.Y * scale }, shadow, CornerRadius * scale));
             list.Add(new FillRect(r, tint, CornerRadius * scale));
             return;
         }

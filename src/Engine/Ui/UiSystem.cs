@@ -16,6 +16,8 @@ public sealed class UiSystem
     {
         public SceneObject? Hovered;
         public SceneObject? Pressed;
+        public SceneObject? DragTarget;
+        public bool Dragging;
         public Vector2 PressPosition;
         public Vector2 Last;
     }
@@ -31,10 +33,38 @@ public sealed class UiSystem
         return HandlerAt(screenPoint);
     }
 
+    /// <summary>Pixels a press must move before a scroll view under it takes it over as a drag (and no click follows).</summary>
+    public const float DragThreshold = 10f;
+
+    /// <summary>The widget that has the keyboard (a text input), or null.</summary>
+    public Widget? Focused { get; private set; }
+
+    /// <summary>Moves the keyboard to a widget (null: to none); the old one hears it lost it first.</summary>
+    public void SetFocus(Widget? widget)
+    {
+        if (widget == Focused) return;
+        var old = Focused;
+        Focused = widget;
+        old?.OnFocusLost();
+        if (Focused == widget) widget?.OnFocusGained();
+    }
+
+    /// <summary>A picture drawn by software as the pointer, with its hot spot in picture pixels; null shows the system arrow.</summary>
+    public Texture? CursorPicture { get; private set; }
+    public Vector2 CursorHotSpot { get; private set; }
+
+    public void SetCursor(Texture? picture, Vector2 hotSpot)
+    {
+        CursorPicture = picture;
+        CursorHotSpot = hotSpot;
+        runtime.Platform.CursorVisible = picture is null;
+    }
+
     /// <summary>Lays out the canvases and delivers pointer and touch events; runs right after input.</summary>
     internal void ProcessPointers()
     {
         Layout();
+        if (Focused is not null && !Focused.IsActiveAndEnabled) SetFocus(null);
         var input = runtime.Input;
         if (input.Touches.Count > 0)
         {
@@ -42,8 +72,11 @@ public sealed class UiSystem
                 Track(t.Id + 1, t.Position, t.Phase != TouchPhase.Ended, t.Phase == TouchPhase.Began, t.Phase == TouchPhase.Ended);
         }
         Track(0, input.PointerPosition, input.GetPointer(), input.GetPointerDown(), input.GetPointerUp());
-        if (input.ScrollDelta != 0 && HandlerAt(input.PointerPosition, w => w.HandlesPointer) is { } target)
-            Deliver(target, w => w.OnScroll(input.ScrollDelta));
+        if (input.ScrollDelta != 0 && Bubble(TopmostAt(input.PointerPosition), w => w.HandlesScroll) is { } target)
+        {
+            float delta = input.ScrollDelta;
+            Deliver(target, new PointerEvent { Position = input.PointerPosition }, (w, _) => w.OnScroll(delta));
+        }
         foreach (var id in pointers.Keys.Where(k => k > 0 && !input.Touches.Any(t => t.Id + 1 == k)).ToList())
             pointers.Remove(id);
     }
@@ -51,60 +84,91 @@ public sealed class UiSystem
     void Track(int id, Vector2 pos, bool isDown, bool pressed, bool released)
     {
         if (!pointers.TryGetValue(id, out var p)) pointers[id] = p = new PointerTrack { Last = pos };
-        var handler = HandlerAt(pos);
+        var hit = TopmostAt(pos);
+        var handler = PointerHandler(hit);
         var e = new PointerEvent { PointerId = id, Position = pos, Delta = pos - p.Last, PressPosition = p.PressPosition };
         p.Last = pos;
         if (handler != p.Hovered)
         {
-            if (p.Hovered.Alive()) Deliver(p.Hovered, w => w.OnPointerExit(e));
+            if (p.Hovered.Alive()) Deliver(p.Hovered, e, static (w, ev) => w.OnPointerExit(ev));
             p.Hovered = handler;
-            if (handler is not null) Deliver(handler, w => w.OnPointerEnter(e));
+            if (handler is not null) Deliver(handler, e, static (w, ev) => w.OnPointerEnter(ev));
         }
         if (pressed)
         {
             p.PressPosition = pos;
             p.Pressed = handler;
-            if (handler is not null) Deliver(handler, w => w.OnPointerDown(e with { PressPosition = pos }));
+            p.DragTarget = Bubble(hit, w => w.HandlesDrag);
+            p.Dragging = false;
+            SetFocus(handler?.GetComponents<Widget>().FirstOrDefault(w => w.TakesKeyboardFocus && w.IsActiveAndEnabled));
+            if (handler is not null) Deliver(handler, e with { PressPosition = pos }, static (w, ev) => w.OnPointerDown(ev));
         }
-        else if (isDown && p.Pressed.Alive() && e.Delta != Vector2.Zero)
-            Deliver(p.Pressed, w => w.OnDrag(e));
+        else if (isDown && p.DragTarget.Alive() && e.Delta != Vector2.Zero)
+        {
+            // A control that drags itself (a slider) gets every move; a scroll view takes a press
+            // on its rows only once it has moved far enough, and then no click follows.
+            if (p.DragTarget == p.Pressed) Deliver(p.DragTarget, e, static (w, ev) => w.OnDrag(ev));
+            else
+            {
+                if (!p.Dragging && Vector2.Distance(pos, p.PressPosition) >= DragThreshold) p.Dragging = true;
+                if (p.Dragging) Deliver(p.DragTarget, e, static (w, ev) => w.OnDrag(ev));
+            }
+        }
         if (released)
         {
             var down = p.Pressed;
             p.Pressed = null;
+            p.DragTarget = null;
             if (down.Alive())
             {
-                Deliver(down, w => w.OnPointerUp(e));
-                if (down == handler) Deliver(down, w => w.OnPointerClick(e));
+                Deliver(down, e, static (w, ev) => w.OnPointerUp(ev));
+                if (down == handler && !p.Dragging) Deliver(down, e, static (w, ev) => w.OnPointerClick(ev));
             }
+            p.Dragging = false;
         }
     }
 
-    static void Deliver(SceneObject target, Action<Widget> call)
+    static void Deliver(SceneObject target, PointerEvent e, Action<Widget, PointerEvent> call)
     {
+        var canvas = target.GetComponentInParent<Canvas>();
+        var ev = e with { CanvasScale = canvas?.Scale ?? 1 };
         foreach (var w in target.GetComponents<Widget>())
-            if (w.IsActiveAndEnabled) call(w);
+            if (w.IsActiveAndEnabled) call(w, ev);
     }
 
-    /// <summary>The topmost raycast target under the point, bubbled up to the nearest object that handles the pointer.</summary>
-    SceneObject? HandlerAt(Vector2 point, Func<Widget, bool>? accept = null)
+    /// <summary>The topmost raycast target under a screen point; it blocks everything beneath it.</summary>
+    Widget? TopmostAt(Vector2 point)
     {
         for (int i = hitOrder.Count - 1; i >= 0; i--)
         {
             var (w, clip) = hitOrder[i];
-            if (!w.IsActiveAndEnabled || !w.Rect.ScreenRect.Contains(point) || !clip.Contains(point)) continue;
-            if (accept is not null && !accept(w)) continue;
-            for (var t = w.Transform; t is not null; t = t.Parent)
-            {
-                if (t.SceneObject.GetComponent<Canvas>() is not null && t != w.Transform) break;
-                foreach (var candidate in t.SceneObject.GetComponents<Widget>())
-                    if (candidate.HandlesPointer && candidate.IsActiveAndEnabled)
-                        return GroupInteractable(candidate) ? t.SceneObject : null;
-            }
-            return null;   // a plain picture on top blocks what lies beneath
+            if (w.IsActiveAndEnabled && w.Rect.ScreenRect.Contains(point) && clip.Contains(point)) return w;
         }
         return null;
     }
+
+    /// <summary>The object of the hit widget or its nearest ancestor (within its canvas) that has a widget accepted by the test.</summary>
+    static SceneObject? Bubble(Widget? hit, Func<Widget, bool> accept)
+    {
+        if (hit is null) return null;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is not null && t != hit.Transform) break;
+            foreach (var candidate in t.SceneObject.GetComponents<Widget>())
+                if (candidate.IsActiveAndEnabled && accept(candidate)) return t.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>The object that takes pointer events for a hit; none when a group above it is not interactable.</summary>
+    static SceneObject? PointerHandler(Widget? hit)
+    {
+        var handler = Bubble(hit, w => w.HandlesPointer);
+        return handler is not null && GroupInteractable(handler.Transform) ? handler : null;
+    }
+
+    /// <summary>The object that takes pointer events at a screen point, or null.</summary>
+    SceneObject? HandlerAt(Vector2 point) => PointerHandler(TopmostAt(point));
 
     IEnumerable<Canvas> CanvasesInOrder() =>
         runtime.RunningComponents.OfType<Canvas>()
@@ -132,9 +196,11 @@ public sealed class UiSystem
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rect = o.GetComponent<UiRect>();
+        o.GetComponent<StackLayout>()?.Arrange();
         var local = rect?.Compute(parent) ?? parent;
         var screen = new Rect(local.x * scale, local.y * scale, local.width * scale, local.height * scale);
         if (rect is not null) { rect.LocalRect = local; rect.ScreenRect = screen; rect.ClipRect = clip; }
+        o.GetComponent<ScrollView>()?.Apply();
         if (o.GetComponent<WidgetGroup>() is { BlocksRaycasts: false }) blocks = false;
         if (blocks)
             foreach (var w in o.GetComponents<Widget>())
@@ -152,6 +218,11 @@ public sealed class UiSystem
         foreach (var canvas in CanvasesInOrder())
             foreach (var child in canvas.Transform.Children.ToArray())
                 PaintNode(child.SceneObject, canvas.Scale);
+        if (CursorPicture is { } cursor)
+        {
+            var at = runtime.Input.PointerPosition - CursorHotSpot;
+            DrawList.Add(new DrawImage(cursor, new Rect(0, 0, cursor.Width, cursor.Height), new Rect(at.X, at.Y, cursor.Width, cursor.Height), Color.White));
+        }
         return DrawList;
     }
 
@@ -177,9 +248,11 @@ public sealed class UiSystem
         return a;
     }
 
-    public static bool GroupInteractable(Component c)
+    public static bool GroupInteractable(Component c) => GroupInteractable(c.Transform);
+
+    static bool GroupInteractable(Transform from)
     {
-        for (var t = c.Transform; t is not null; t = t.Parent)
+        for (var t = from; t is not null; t = t.Parent)
             if (t.SceneObject.GetComponent<WidgetGroup>() is { Interactable: false }) return false;
         return true;
     }

@@ -26,6 +26,15 @@ public abstract class Widget : Component
     /// <summary>True for elements that react to the pointer; a hit on a child bubbles up to the nearest one.</summary>
     public virtual bool HandlesPointer => false;
 
+    /// <summary>Takes the drag of a press that began on it or on a child (sliders, scroll views).</summary>
+    public virtual bool HandlesDrag => false;
+
+    /// <summary>Takes the mouse wheel over it or over a child.</summary>
+    public virtual bool HandlesScroll => false;
+
+    /// <summary>A tap gives it the keyboard (text inputs).</summary>
+    public virtual bool TakesKeyboardFocus => false;
+
     public UiRect Rect => GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
 
     /// <summary>Paints the element into the draw list; <paramref name="scale"/> is pixels per canvas unit.</summary>
@@ -38,6 +47,8 @@ public abstract class Widget : Component
     public virtual void OnPointerClick(PointerEvent e) { }
     public virtual void OnDrag(PointerEvent e) { }
     public virtual void OnScroll(float delta) { }
+    public virtual void OnFocusGained() { }
+    public virtual void OnFocusLost() { }
 }
 
 /// <summary>Clips the painting and hit testing of its children to its rectangle.</summary>
