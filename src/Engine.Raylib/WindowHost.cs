@@ -29,6 +29,7 @@ public sealed class WindowHost
 
     public bool AudioReady { get; private set; }
     public FrameRenderer? Renderer { get; private set; }
+    public UiFonts? Fonts { get; private set; }
     public WindowRunStats LastRun { get; private set; }
 
     /// <summary>Why no window can open here, or null. Without a display raylib would crash the process.</summary>
@@ -72,7 +73,7 @@ public sealed class WindowHost
                 InitAudioDevice();
                 AudioReady = IsAudioDeviceReady();
             }
-            try { fonts = new UiFonts(fontFiles); }
+            try { Fonts = fonts = new UiFonts(fontFiles); }
             catch (InvalidDataException e) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
             fonts.InstallMetrics();
             Renderer = new FrameRenderer(runtime, fonts);
@@ -90,6 +91,7 @@ public sealed class WindowHost
             Renderer?.Dispose();
             Renderer = null;
             fonts?.Dispose();
+            Fonts = null;
             TextMetrics.Reset();
             if (AudioReady) CloseAudioDevice();
             AudioReady = false;
