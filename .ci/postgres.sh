@@ -8,7 +8,16 @@ exec 3>&1 1>&2
 DB_NAME="${TEST_PG_DATABASE:-race_tests}"
 DB_USER="${TEST_PG_USER:-race_tests}"
 DB_PORT="${TEST_PG_PORT:-5432}"
-DB_PASSWORD="${TEST_PG_PASSWORD:-$(head -c 18 /dev/urandom | base64 | tr -dc 'A-Za-z0-9')}"
+# The password is made once and kept for later runs, so a second run does not cut off a suite in progress.
+PASSWORD_FILE="${TEST_PG_PASSWORD_FILE:-/root/.race-tests-pg-password}"
+if [ -n "${TEST_PG_PASSWORD:-}" ]; then
+    DB_PASSWORD="$TEST_PG_PASSWORD"
+elif [ -s "$PASSWORD_FILE" ]; then
+    DB_PASSWORD="$(cat "$PASSWORD_FILE")"
+else
+    DB_PASSWORD="$(head -c 18 /dev/urandom | base64 | tr -dc 'A-Za-z0-9')"
+    (umask 077 && printf '%s' "$DB_PASSWORD" > "$PASSWORD_FILE")
+fi
 
 if ! command -v pg_lsclusters >/dev/null 2>&1; then
     DEBIAN_FRONTEND=noninteractive apt-get install -y --no-install-recommends postgresql
@@ -27,9 +36,8 @@ listen_addresses = '127.0.0.1'
 port = $DB_PORT
 max_connections = 300
 CONF
-if pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1==v && $2==c {print $4}' | grep -q online; then
-    pg_ctlcluster "$VERSION" "$CLUSTER" restart
-else
+# A cluster already up keeps running (and serving other runs); it was set up by an earlier run.
+if ! pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1==v && $2==c {print $4}' | grep -q online; then
     pg_ctlcluster "$VERSION" "$CLUSTER" start
 fi
 

@@ -55,8 +55,9 @@ public sealed class AccountService(
 
     public async Task<LoginOutcome> LoginAsync(string email, string password, string address)
     {
-        if (email.Length > InputRules.MaxEmailLength || password.Length > 128)
-            throw Refusal.BadInput("e-mail or password too long");
+        InputRules.LookupEmail(email);
+        if (password.Length > 128)
+            throw Refusal.BadInput("password too long");
         if (!limits.LoginFailuresByAddress.IsAllowed(address))
             throw Refusal.TooMany(AbuseLimits.LoginWindow);
 

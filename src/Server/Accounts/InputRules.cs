@@ -25,6 +25,14 @@ public static partial class InputRules
         return email;
     }
 
+    /// <summary>An e-mail used only to look an account up: no form check, but nothing a database cannot hold.</summary>
+    public static string LookupEmail(string email)
+    {
+        if (email.Length > MaxEmailLength || email.Any(char.IsControl))
+            throw Refusal.BadInput("e-mail is not a valid address");
+        return email;
+    }
+
     /// <summary>The form under which e-mails are compared: without regard to case.</summary>
     public static string EmailKey(string email) => email.ToLowerInvariant();
 

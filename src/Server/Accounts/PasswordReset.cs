@@ -15,8 +15,7 @@ public sealed class PasswordReset(
 
     public async Task RequestAsync(string email, string baseUrl)
     {
-        if (email.Length > InputRules.MaxEmailLength)
-            throw Refusal.BadInput("e-mail too long");
+        InputRules.LookupEmail(email);
         await using var connection = await db.OpenAsync();
         var user = await connection.QuerySingleOrDefaultAsync<UserRecord>(
             "SELECT * FROM users WHERE email_key = @key", new { key = InputRules.EmailKey(email) });

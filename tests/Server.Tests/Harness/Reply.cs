@@ -17,7 +17,9 @@ public sealed record Reply(HttpStatusCode Status, string Text)
     {
         JsonNode? node = Json;
         foreach (var step in path)
-            node = step is int i ? node?[i] : node?[(string)step];
+            node = step is int i
+                ? (node is JsonArray array && i < array.Count ? array[i] : null)
+                : (node is JsonObject obj ? obj[(string)step] : null);
         return node switch
         {
             null => null,
