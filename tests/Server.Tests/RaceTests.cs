@@ -143,6 +143,41 @@ public abstract class RaceTests(Backend backend)
         Assert.Equal(("5", "10"), (profile.Read("energy_faucet"), profile.Read("energy_buy")));
         Assert.Equal(("True", "15"), ((await p.Client.GetAsync("/can_play", p.Token)).Read("play"), (await p.Client.GetAsync("/can_play", p.Token)).Read("energy")));
     }
+
+    [SkippableFact]
+    public async Task SimultaneousReportsAndStartsNeverCountTwice()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var p = await CreateAsync(server, "Rownolegly");
+        var starts = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => p.Client.PostAsync("/game_start", StartBody(false), p.Token)));
+        Assert.Equal(5, starts.Count(r => !r.IsRefusal));
+        Assert.All(starts.Where(r => r.IsRefusal), r => Assert.Equal(402, r.ErrorCode));
+
+        var raceId = starts.First(r => !r.IsRefusal).Read("id")!;
+        server.Clock.Advance(TimeSpan.FromSeconds(100));
+        var ends = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            p.Client.PostAsync("/game_end", EndBody(raceId, 90_000 + i, TestServer.RaceToken(raceId)), p.Token)));
+        Assert.All(ends, r => r.ShouldSucceed());
+        Assert.Equal(1, ends.Count(r => r.Read("duplicate") == "False"));
+        var badges = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ =>
+            p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 1)), p.Token)));
+        Assert.True(badges.All(b => b.IsRefusal), "the race has ended");
+
+        var count = await p.Client.GetAsync("/ranking_count?start=0&count=10&season=3", p.Token);
+        Assert.Equal("1", count.Read("you", "value"));
+    }
+
+    [SkippableFact]
+    public async Task SimultaneousBadgeReportsOfOneCountTakeOne()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var p = await CreateAsync(server, "Chciwy");
+        var raceId = (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).Read("id")!;
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
+            p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 1)), p.Token)));
+        Assert.Equal(1, replies.Count(r => !r.IsRefusal));
+        Assert.Equal("1", (await p.Client.GetAsync("/ranking_badge?start=0&count=10&season=3", p.Token)).Read("you", "value"));
+    }
 }
 
 public sealed class RaceTestsOnSqlite() : RaceTests(Backend.Sqlite);

@@ -1,0 +1,63 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Server.Hosting;
+using Server.Tests.Harness;
+
+namespace Server.Tests;
+
+public sealed class HostingTests
+{
+    [Fact]
+    public void CommandLineNamesReachTheSettings()
+    {
+        var config = new ConfigurationBuilder().AddCommandLine(
+            ["--data-dir", "/tmp/x", "--db", "Host=db;Database=race", "--signing-text", "Abc123Xyz", "--min-race-ms", "45000", "--password-iterations", "1000"]).Build();
+        var settings = ServerSettings.FromConfiguration(config);
+        Assert.Equal(("/tmp/x", "Host=db;Database=race", "Abc123Xyz", 45_000), (settings.DataDir, settings.Db, settings.SigningText, settings.MinRaceMs));
+        // Configuration can only make password hashing stronger than the default.
+        Assert.Equal(210_000, settings.PasswordIterations);
+
+        var defaults = ServerSettings.FromConfiguration(new ConfigurationBuilder().Build());
+        Assert.Equal(("Tr4ck&S3z", 30_000), (defaults.SigningText, defaults.MinRaceMs));
+        Assert.True(new ServerStartOptions { DataDir = "x" }.PasswordIterations >= 210_000);
+    }
+
+    [Fact]
+    public async Task SigningTextAndRaceFloorAreSettings()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "server-tests", Guid.NewGuid().ToString("N"));
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TestServer.Epoch);
+        await using var running = await EmbeddedServer.StartAsync(new ServerStartOptions
+        {
+            DataDir = dir,
+            SigningText = "Inny1Tekst",
+            MinRaceMs = 10_000,
+            PasswordIterations = 1_000,
+            Clock = clock,
+            MediaDir = Path.Combine(Path.GetTempPath(), "server-tests-media-v1"),
+            ConfigureLogging = l => l.AddProvider(NullLoggerProvider.Instance),
+        });
+        Assert.Matches("^[0-9A-F]{64}$", running.CertificateSha256);
+        Assert.True(File.Exists(Path.Combine(dir, CertificateStore.FileName)));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, CertificateStore.FileName)));
+
+        using var client = new GameClient(running.BaseUrl, running.CertificateSha256);
+        // Register and confirm by hand: this server has no test harness around it.
+        await client.PostAsync("/register", Players.RegisterBody("inny@example.pl", Players.Password, "Inny"));
+        await client.PostAsync("/login", Players.LoginBody("inny@example.pl", Players.Password));
+        await client.PostAsync("/send_sms", Players.PhoneBody("123456789"));
+        var code = File.ReadAllLines(Path.Combine(dir, "sms-outbox.log")).Last().Split(' ')[1];
+        await client.PostAsync("/check_sms", Players.CheckBody("123456789", code));
+        var token = (await client.PostAsync("/login", Players.LoginBody("inny@example.pl", Players.Password))).Read("token");
+
+        var raceId = (await client.PostAsync("/game_start", Players.StartBody(false), token)).Read("id")!;
+        clock.Advance(TimeSpan.FromSeconds(20));
+        (await client.PostAsync("/game_end", Players.EndBody(raceId, 15_000, TestServer.RaceToken(raceId)), token)).ShouldBeRefusedWith(403);
+        var own = TestServer.Sha1("Inny1Tekst" + raceId);
+        (await client.PostAsync("/game_end", Players.EndBody(raceId, 15_000, own), token)).ShouldSucceed();
+        await running.StopAsync();
+        Directory.Delete(dir, recursive: true);
+    }
+}
