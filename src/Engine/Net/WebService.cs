@@ -128,7 +128,9 @@ public sealed class WebService
             && Convert.ToHexString(SHA256.HashData(certificate.GetRawCertData())) == pinned;
     }
 
-    static string? NormalizeFingerprint(string? value)
+    /// <summary>64 upper-case hex digits from a fingerprint written with or without colons; null stays null.</summary>
+    /// <exception cref="ArgumentException">The text is no SHA-256 fingerprint.</exception>
+    public static string? NormalizeFingerprint(string? value)
     {
         if (value is null) return null;
         var hex = value.Replace(":", "").Replace(" ", "").ToUpperInvariant();

@@ -20,6 +20,7 @@ public sealed class BackendSettings
 
     readonly string req = DefaultREQ;
     readonly string signingText = DefaultSigningText;
+    readonly string? pin;
 
     /// <summary>Base address of the API without a trailing "/"; must be an absolute https address.</summary>
     public string REQ
@@ -41,10 +42,21 @@ public sealed class BackendSettings
     }
 
     /// <summary>SHA-256 fingerprint of the embedded server's certificate; null trusts only normally valid certificates.</summary>
-    public string? PinnedCertificateSha256 { get; init; }
+    public string? PinnedCertificateSha256
+    {
+        get => pin;
+        init => pin = WebService.NormalizeFingerprint(value);
+    }
+
 
     /// <summary>The address the connectivity watches request.</summary>
     public string ConnectivityProbeAddress => REQ + "/current_season";
+
+    /// <summary>Makes a web service trust the pinned certificate (a service keeps a pin it already has when none is set here).</summary>
+    public void ApplyTo(WebService web)
+    {
+        if (pin is not null) web.PinnedCertificateSha256 = pin;
+    }
 
     /// <summary>The same settings with another base address.</summary>
     public BackendSettings WithREQ(string value) =>

@@ -121,10 +121,7 @@ public sealed partial class Data : Component
         return Runtime.Web.Send(new WebRequest(HttpMethod.Get, url ?? "") { DecodePicture = true, MaxReplyBytes = MaxPictureBytes });
     }
 
-    void ApplyPin()
-    {
-        if (BackendSettings.Current.PinnedCertificateSha256 is { } pin) Runtime.Web.PinnedCertificateSha256 = pin;
-    }
+    void ApplyPin() => BackendSettings.Current.ApplyTo(Runtime.Web);
 
     static Wait Done(WebRequest request) => Wait.Until(() => request.IsDone);
 

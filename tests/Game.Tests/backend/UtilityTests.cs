@@ -75,6 +75,7 @@ public sealed class UtilityTests
         foreach (var bad in new[] { "http://api.example.pl", "ftp://x", "api.example.pl", "", "https://x/?a=1" })
             Assert.Throws<ArgumentException>(() => new BackendSettings { REQ = bad });
         Assert.Throws<ArgumentException>(() => new BackendSettings { SigningText = "short" });
+        Assert.Throws<ArgumentException>(() => new BackendSettings { PinnedCertificateSha256 = "abc" });
     }
 
     [Fact]
