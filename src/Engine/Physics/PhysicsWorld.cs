@@ -1,0 +1,363 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+/// <summary>
+/// The physics world of one runtime, created on first use. Each fixed step: bodies take the poses
+/// game code gave their transforms, wheels apply their forces, the world steps single-threaded,
+/// transforms take the bodies' new poses, then trigger and collision callbacks run.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    static readonly ConditionalWeakTable<Runtime, PhysicsWorld> Worlds = new();
+
+    readonly Runtime runtime;
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> colliders = new();
+    readonly List<WheelCollider> wheels = new();
+    readonly List<Collider> pendingColliders = new();
+    readonly List<Rigidbody> pendingBodies = new();
+    readonly Dictionary<ulong, Collider> shapeOwners = new();
+    readonly TriggerFilter triggers;
+    readonly ContactTracker contacts;
+
+    PhysicsWorld(Runtime runtime)
+    {
+        this.runtime = runtime;
+        World = new World { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2) };
+        triggers = new TriggerFilter(World.NarrowPhaseFilter, this);
+        World.NarrowPhaseFilter = triggers;
+        contacts = new ContactTracker(this);
+        runtime.PhysicsWorldStep = Step;
+        World.PreSubStep += ApplyWheelShares;
+    }
+
+    readonly List<WheelCollider> stepWheels = new();
+
+    void ApplyWheelShares(TimeStep ts)
+    {
+        float share = 1f / Math.Max(ts.SubstepCount, 1);
+        foreach (var w in stepWheels) w.ApplyPending(share);
+    }
+
+    /// <summary>The world of <paramref name="runtime"/>; made and hooked into its step on first use.</summary>
+    public static PhysicsWorld Of(Runtime runtime)
+    {
+        if (Worlds.TryGetValue(runtime, out var w)) return w;
+        w = new PhysicsWorld(runtime);
+        Worlds.Add(runtime, w);
+        return w;
+    }
+
+    /// <summary>The library's world, for tuning and measurements.</summary>
+    public World World { get; }
+    public Vector3 Gravity { get => World.Gravity.ToNum(); set => World.Gravity = value.ToJ(); }
+    public int StepCount { get; private set; }
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
+    public IReadOnlyList<WheelCollider> Wheels => wheels;
+
+    internal Runtime Runtime => runtime;
+    internal Collider? OwnerOf(RigidBodyShape shape) => shapeOwners.GetValueOrDefault(shape.ShapeId);
+    internal Collider? OwnerOf(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
+
+    // Registration; shapes are (re)built lazily before the next step or query.
+
+    internal void AddCollider(Collider c)
+    {
+        if (!colliders.Contains(c)) colliders.Add(c);
+        c.World = this;
+        MarkColliderChanged(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        DetachShapes(c);
+        colliders.Remove(c);
+        pendingColliders.Remove(c);
+        if (c.attachedRigidbody is { } rb) MarkBodyChanged(rb);
+        c.attachedRigidbody = null;
+        c.World = null;
+        contacts.Forget(c);
+        triggers.Forget(c);
+    }
+
+    internal void MarkColliderChanged(Collider c)
+    {
+        if (c.attachedRigidbody is { } rb) MarkBodyChanged(rb);
+        if (!pendingColliders.Contains(c)) pendingColliders.Add(c);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (!bodies.Contains(rb)) bodies.Add(rb);
+        rb.World = this;
+        if (rb.Body is null)
+        {
+            rb.Body = World.CreateRigidBody();
+            rb.Body.Tag = rb;
+            rb.Body.Damping = (0, 0);
+            rb.Body.Friction = 0.3f;
+            rb.Body.Restitution = 0.05f;
+            rb.TakePendingVelocity();
+        }
+        MarkBodyChanged(rb);
+        // Colliders below that were static until now join the body.
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+            if (c.World == this) MarkColliderChanged(c);
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        bodies.Remove(rb);
+        pendingBodies.Remove(rb);
+        foreach (var c in colliders)
+            if (c.attachedRigidbody == rb) { DetachShapes(c); c.attachedRigidbody = null; if (!pendingColliders.Contains(c)) pendingColliders.Add(c); }
+        if (rb.Body is { } body)
+        {
+            rb.RememberVelocity();
+            contacts.Forget(body);
+            World.Remove(body);
+        }
+        rb.Body = null;
+        rb.World = null;
+    }
+
+    internal void MarkBodyChanged(Rigidbody rb)
+    {
+        if (!pendingBodies.Contains(rb)) pendingBodies.Add(rb);
+    }
+
+    internal void AddWheel(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
+    internal void RemoveWheel(WheelCollider w) => wheels.Remove(w);
+
+    /// <summary>Builds what changed since the last step; raycasts call it too.</summary>
+    public void Sync()
+    {
+        if (pendingColliders.Count > 0)
+        {
+            var batch = pendingColliders.ToArray();
+            pendingColliders.Clear();
+            foreach (var c in batch) AttachCollider(c);
+        }
+        if (pendingBodies.Count > 0)
+        {
+            var batch = pendingBodies.ToArray();
+            pendingBodies.Clear();
+            foreach (var rb in batch) RebuildBody(rb);
+        }
+    }
+
+    void AttachCollider(Collider c)
+    {
+        if (c.World != this) return;
+        DetachShapes(c);
+        var rb = c.SceneObject.GetComponentInParent<Rigidbody>();
+        if (rb is not null && rb.World == this && rb.Enabled && c.CanBeDynamic)
+        {
+            c.attachedRigidbody = rb;
+            MarkBodyChanged(rb);
+            return;
+        }
+        if (rb is not null && !c.CanBeDynamic)
+            runtime.Log.Warning($"Mesh collider '{c.SceneObject.Name}' under a rigid body is kept static.");
+        c.attachedRigidbody = null;
+        var scale = c.Transform.LossyScale;
+        var body = World.CreateRigidBody();
+        body.Tag = c;
+        foreach (var s in c.CreateShapes(scale))
+        {
+            var shape = c.center == Vector3.Zero ? s : new TransformedShape(s, (c.center * scale).ToJ());
+            c.Shapes.Add(shape);
+        }
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
+        c.StaticBody = body;
+        PlaceStatic(c);
+        foreach (var s in c.Shapes) shapeOwners[s.ShapeId] = c;
+        // Big fixed geometry stays out of the per-step bounding-box refresh.
+        if (c is MeshCollider) foreach (var s in c.Shapes) World.DynamicTree.DeactivateProxy(s);
+    }
+
+    void PlaceStatic(Collider c)
+    {
+        if (c.StaticBody is not { } body) return;
+        c.SyncedPosition = c.Transform.Position;
+        c.SyncedRotation = c.Transform.Rotation;
+        body.Position = c.SyncedPosition.ToJ();
+        body.Orientation = c.SyncedRotation.ToJ();
+    }
+
+    void DetachShapes(Collider c)
+    {
+        foreach (var s in c.Shapes) shapeOwners.Remove(s.ShapeId);
+        if (c.StaticBody is { } sb)
+        {
+            contacts.Forget(sb);
+            World.Remove(sb);
+            c.StaticBody = null;
+        }
+        c.Shapes.Clear();
+    }
+
+    void RebuildBody(Rigidbody rb)
+    {
+        if (rb.Body is not { } body || rb.World != this) return;
+        foreach (var s in body.Shapes.ToArray()) shapeOwners.Remove(s.ShapeId);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var t = rb.Transform;
+        var inv = Quaternion.Conjugate(t.Rotation);
+        var all = new List<RigidBodyShape>();
+        foreach (var c in colliders)
+        {
+            if (c.attachedRigidbody != rb) continue;
+            c.Shapes.Clear();
+            var scale = c.Transform.LossyScale;
+            var relPos = Vector3.Transform(c.Transform.TransformPoint(c.center) - t.Position, inv) - rb.centerOfMass;
+            var relRot = c.Transform.Rotation * inv;
+            foreach (var s in c.CreateShapes(scale))
+            {
+                var shape = new TransformedShape(s, relPos.ToJ(), relRot.ToMatrix());
+                c.Shapes.Add(shape);
+                all.Add(shape);
+            }
+        }
+        if (all.Count > 0)
+        {
+            body.AddShapes(all);
+            body.SetMassInertia(rb.mass);
+        }
+        else
+        {
+            // A body with no shape yet still needs an inertia: that of a 1 m cube.
+            float i = rb.mass / 6f;
+            body.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), rb.mass, false);
+        }
+        foreach (var c in colliders)
+            if (c.attachedRigidbody == rb) foreach (var s in c.Shapes) shapeOwners[s.ShapeId] = c;
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.useGravity;
+        body.EnableCcd = rb.continuousCollision && !rb.isKinematic;
+        SyncBodyFromTransform(rb);
+    }
+
+    /// <summary>Puts the body where its transform is (centre of mass offset included).</summary>
+    internal void SyncBodyFromTransform(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        var t = rb.Transform;
+        rb.WrittenPosition = t.Position;
+        rb.WrittenRotation = t.Rotation;
+        body.Position = (t.Position + Vector3.Transform(rb.centerOfMass, t.Rotation)).ToJ();
+        body.Orientation = t.Rotation.ToJ();
+    }
+
+    void WriteBack(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        var rot = body.Orientation.ToNum();
+        var pos = body.Position.ToNum() - Vector3.Transform(rb.centerOfMass, rot);
+        rb.Transform.SetPositionAndRotation(pos, rot);
+        rb.WrittenPosition = rb.Transform.Position;
+        rb.WrittenRotation = rb.Transform.Rotation;
+    }
+
+    /// <summary>One fixed step; the runtime calls it through its physics hook.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0) return;
+        Sync();
+        foreach (var rb in bodies.ToArray())
+        {
+            if (rb.Body is not { } body) continue;
+            var t = rb.Transform;
+            if (rb.isKinematic)
+            {
+                var target = rb.KinematicTarget ?? t.Position;
+                var targetRot = rb.KinematicTargetRotation ?? t.Rotation;
+                rb.KinematicTarget = null; rb.KinematicTargetRotation = null;
+                if (target != rb.WrittenPosition || targetRot != rb.WrittenRotation)
+                {
+                    // Moved by velocity so that what it meets is pushed, not overlapped.
+                    var from = body.Position.ToNum();
+                    var to = target + Vector3.Transform(rb.centerOfMass, targetRot);
+                    body.Velocity = ((to - from) / dt).ToJ();
+                    body.Orientation = targetRot.ToJ();
+                }
+                else body.Velocity = JVector.Zero;
+            }
+            else if (t.Position != rb.WrittenPosition || t.Rotation != rb.WrittenRotation)
+                SyncBodyFromTransform(rb);
+            body.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+        }
+        foreach (var c in colliders)
+            if (c.StaticBody is not null && (c.Transform.Position != c.SyncedPosition || c.Transform.Rotation != c.SyncedRotation))
+                PlaceStatic(c);
+
+        // Wheels read the state this step starts from; their impulses are shared out over the
+        // substeps so that weight and springs balance inside each one (a car at rest reads zero).
+        var perBody = new Dictionary<Rigidbody, int>();
+        foreach (var w in wheels)
+            if (w.attachedRigidbody is { } owner) perBody[owner] = perBody.GetValueOrDefault(owner) + 1;
+        var gravity = Gravity;
+        stepWheels.Clear();
+        stepWheels.AddRange(wheels);
+        foreach (var w in stepWheels)
+            w.Simulate(dt, w.attachedRigidbody is { } o ? perBody.GetValueOrDefault(o) : 1, gravity);
+
+        triggers.BeginStep();
+        World.Step(dt, false);
+        stepWheels.Clear();
+        StepCount++;
+        foreach (var rb in bodies.ToArray()) WriteBack(rb);
+
+
+        triggers.Dispatch();
+        contacts.Dispatch();
+    }
+
+    /// <summary>A hash of every body's pose and velocity, for determinism checks.</summary>
+    public ulong StateHash()
+    {
+        ulong h = 1469598103934665603UL;
+        void Mix(float f) { h ^= BitConverter.SingleToUInt32Bits(f); h *= 1099511628211UL; }
+        foreach (var rb in bodies)
+        {
+            if (rb.Body is not { } b) continue;
+            var p = b.Position; var q = b.Orientation; var v = b.Velocity; var w = b.AngularVelocity;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            Mix(v.X); Mix(v.Y); Mix(v.Z); Mix(w.X); Mix(w.Y); Mix(w.Z);
+        }
+        return h;
+    }
+
+    public void Dispose()
+    {
+        if (runtime.PhysicsWorldStep == Step) runtime.PhysicsWorldStep = null;
+        Worlds.Remove(runtime);
+        World.Dispose();
+    }
+
+    /// <summary>Nearest non-trigger hit along a ray, skipping the shapes of <paramref name="ignore"/>.</summary>
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit)
+    {
+        Sync();
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-8f || maxDistance <= 0) return false;
+        var dir = direction / len;
+        bool found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance,
+            proxy => proxy is RigidBodyShape s && s.RigidBody != ignore
+                     && OwnerOf(s) is { } c && (hitTriggers || !c.isTrigger),
+            null, out var proxyHit, out var normal, out float lambda);
+        if (!found || proxyHit is not RigidBodyShape shape || OwnerOf(shape) is not { } owner) return false;
+        var n = normal.ToNum();
+        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
+        hit = new RaycastHit(owner, origin + dir * lambda, n, lambda);
+        return true;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Engine;
+
+/// <summary>
+/// A moving body: the colliders on its object and below it are its shape. The physics world
+/// writes its pose to the transform after every step; setting the transform (or
+/// <see cref="Teleport"/>) puts the body there before the next step.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    float bodyMass = 1f;
+    Vector3 com;
+    bool kinematic;
+    bool gravity = true;
+
+    internal RigidBody? Body;
+    internal PhysicsWorld? World;
+    internal Vector3 WrittenPosition;
+    internal Quaternion WrittenRotation;
+    internal Vector3? KinematicTarget;
+    internal Quaternion? KinematicTargetRotation;
+    // Velocity set before the body exists is kept for it.
+    Vector3 pendingVelocity, pendingAngular;
+
+    public float mass
+    {
+        get => bodyMass;
+        set { bodyMass = MathF.Max(value, 1e-4f); if (Body is not null) Body.SetMassInertia(bodyMass); }
+    }
+
+    /// <summary>Centre of mass in the object's local frame (unscaled).</summary>
+    public Vector3 centerOfMass
+    {
+        get => com;
+        set { if (com != value) { com = value; World?.MarkBodyChanged(this); } }
+    }
+
+    /// <summary>Linear drag per second: the velocity loses this fraction of itself each second.</summary>
+    public float drag { get; set; }
+    public float angularDrag { get; set; } = 0.05f;
+
+    public bool isKinematic
+    {
+        get => kinematic;
+        set { if (kinematic != value) { kinematic = value; World?.MarkBodyChanged(this); } }
+    }
+
+    public bool useGravity
+    {
+        get => gravity;
+        set { gravity = value; if (Body is not null) Body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Continuous collision detection (speculative contacts) for fast bodies.</summary>
+    public bool continuousCollision { get; set; } = true;
+
+    public Vector3 velocity
+    {
+        get => Body is null ? pendingVelocity : Body.Velocity.ToNum();
+        set { pendingVelocity = value; if (Body is not null) Body.Velocity = value.ToJ(); }
+    }
+
+    /// <summary>Angular velocity in radians per second, world space.</summary>
+    public Vector3 angularVelocity
+    {
+        get => Body is null ? pendingAngular : Body.AngularVelocity.ToNum();
+        set { pendingAngular = value; if (Body is not null) Body.AngularVelocity = value.ToJ(); }
+    }
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 worldCenterOfMass => Body?.Position.ToNum() ?? Transform.TransformPoint(com);
+
+    public Vector3 position => Transform.Position;
+    public Quaternion rotation => Transform.Rotation;
+
+    /// <summary>Velocity of the body at a world point.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (Body is null) return pendingVelocity;
+        return Body.Velocity.ToNum() + Vector3.Cross(Body.AngularVelocity.ToNum(), worldPoint - Body.Position.ToNum());
+    }
+
+    /// <summary>A force in newtons for the coming step, at the centre of mass.</summary>
+    public void AddForce(Vector3 force) => AddForceAtPosition(force, worldCenterOfMass);
+
+    /// <summary>A force in newtons for the coming step at a world point (adds torque).</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
+    {
+        if (Body is null || kinematic) return;
+        var f = force.ToJ(); var p = worldPoint.ToJ();
+        // Applied as an impulse of the fixed step so it acts in the step it is given.
+        var impulse = f * StepSeconds;
+        Body.ApplyImpulse(impulse, p);
+    }
+
+    /// <summary>A torque in newton metres for the coming step, world space.</summary>
+    public void AddTorque(Vector3 torque)
+    {
+        if (Body is null || kinematic) return;
+        // The inverse inertia is kept in body space.
+        var q = Body.Orientation.ToNum();
+        var local = Vector3.Transform(torque * StepSeconds, Quaternion.Conjugate(q)).ToJ();
+        var inv = Body.InverseInertia;
+        var dw = Jitter2.LinearMath.JVector.Transform(local, inv).ToNum();
+        Body.AngularVelocity += Vector3.Transform(dw, q).ToJ();
+    }
+
+    /// <summary>An instant change of momentum at a world point.</summary>
+    public void ApplyImpulse(Vector3 impulse, Vector3 worldPoint)
+    {
+        if (Body is null || kinematic) return;
+        var i = impulse.ToJ(); var p = worldPoint.ToJ();
+        Body.ApplyImpulse(i, p);
+    }
+
+    /// <summary>A kinematic body moves to this position during the next step, pushing what it meets.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (kinematic) KinematicTarget = position;
+        else Teleport(position, Transform.Rotation);
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (kinematic) KinematicTargetRotation = rotation;
+        else Teleport(Transform.Position, rotation);
+    }
+
+    /// <summary>Puts the body at a pose at once, keeping its velocity.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        World?.SyncBodyFromTransform(this);
+    }
+
+    float StepSeconds => Runtime.Clock.StepDuration;
+
+    internal void TakePendingVelocity()
+    {
+        if (Body is null) return;
+        Body.Velocity = pendingVelocity.ToJ();
+        Body.AngularVelocity = pendingAngular.ToJ();
+    }
+
+    internal void RememberVelocity()
+    {
+        if (Body is null) return;
+        pendingVelocity = Body.Velocity.ToNum();
+        pendingAngular = Body.AngularVelocity.ToNum();
+    }
+
+    protected override void OnEnabled() => PhysicsWorld.Of(Runtime).AddRigidbody(this);
+    protected override void OnDisabled() => World?.RemoveRigidbody(this);
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Engine;
+
+namespace Engine.Tests.PhysicsSuite;
+
+public class PhysicsWorldTests
+{
+    sealed class Recorder : Component
+    {
+        public readonly List<string> Events = new();
+        protected override void OnTriggerEnter(Collider other) => Events.Add("trigger enter " + other.SceneObject.Name);
+        protected override void OnTriggerExit(Collider other) => Events.Add("trigger exit " + other.SceneObject.Name);
+        protected override void OnCollisionEnter(Collision c) => Events.Add("collision enter " + c.sceneObject.Name);
+        protected override void OnCollisionExit(Collision c) => Events.Add("collision exit " + c.sceneObject.Name);
+    }
+
+    [Fact]
+    public void A_box_falls_and_rests_on_a_static_floor_and_its_transform_follows()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Floor();
+        var box = PhysicsFixture.Box(new Vector3(0, 3, 0));
+        host.Step(100, 0.02f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(box.velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Drag_takes_its_fraction_of_the_velocity_per_second()
+    {
+        using var host = new HeadlessHost();
+        var box = PhysicsFixture.Box(new Vector3(0, 10, 0));
+        box.useGravity = false;
+        box.drag = 0.5f;
+        box.velocity = new Vector3(10, 0, 0);
+        host.Step(50, 0.02f);
+        // 50 steps of (1 − 0.5 × 0.02).
+        Assert.Equal(10f * MathF.Pow(0.99f, 50), box.velocity.X, 2);
+    }
+
+    [Fact]
+    public void Setting_the_transform_teleports_the_body()
+    {
+        using var host = new HeadlessHost();
+        var box = PhysicsFixture.Box(new Vector3(0, 10, 0));
+        box.useGravity = false;
+        host.Step(1, 0.02f);
+        box.Transform.Position = new Vector3(5, 1, 2);
+        host.Step(1, 0.02f);
+        Assert.Equal(5f, box.Transform.Position.X, 3);
+        Assert.Equal(5f, box.worldCenterOfMass.X, 3);
+    }
+
+    [Fact]
+    public void A_trigger_reports_enter_and_exit_on_both_objects_and_pushes_nothing()
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0, 5, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(4, 2, 4);
+        trigger.isTrigger = true;
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = PhysicsFixture.Box(new Vector3(0, 9, 0), name: "Ball");
+        var ballLog = ball.SceneObject.AddComponent<Recorder>();
+        host.Step(150, 0.02f);
+        Assert.Equal(["trigger enter Ball", "trigger exit Ball"], zoneLog.Events);
+        Assert.Equal(["trigger enter Zone", "trigger exit Zone"], ballLog.Events);
+        Assert.True(ball.Transform.Position.Y < 0);
+    }
+
+    [Fact]
+    public void Collisions_report_enter_once_while_resting()
+    {
+        using var host = new HeadlessHost();
+        var floor = PhysicsFixture.Floor();
+        var floorLog = floor.AddComponent<Recorder>();
+        var box = PhysicsFixture.Box(new Vector3(0, 2, 0));
+        var boxLog = box.SceneObject.AddComponent<Recorder>();
+        host.Step(100, 0.02f);
+        Assert.Equal(["collision enter Floor"], boxLog.Events);
+        Assert.Equal(["collision enter Box"], floorLog.Events);
+    }
+
+    [Fact]
+    public void Raycast_returns_the_collider_with_its_tag_and_skips_the_ignored_body_and_triggers()
+    {
+        using var host = new HeadlessHost();
+        PhysicsFixture.Floor(tag: "Grass");
+        var box = PhysicsFixture.Box(new Vector3(0.013f, 3, 0.021f));
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0, 1.5f, 0);
+        var t = zone.AddComponent<BoxCollider>();
+        t.isTrigger = true;
+        Assert.True(Physics.Raycast(host.Runtime, new Vector3(0.013f, 10, 0.021f), -Vector3.UnitY, 100, out var hit));
+        Assert.Equal("Box", hit.sceneObject.Name);
+        Assert.Equal(6.5f, hit.distance, 3);
+        Assert.True(Physics.Raycast(host.Runtime, new Vector3(0.013f, 10, 0.021f), -Vector3.UnitY, 100, out hit, ignore: box));
+        Assert.Equal("Grass", hit.Tag);
+        Assert.Equal(Vector3.UnitY, hit.normal);
+        Assert.False(Physics.Raycast(host.Runtime, new Vector3(0.013f, 10, 0.021f), -Vector3.UnitY, 5, out _, ignore: box));
+    }
+
+    [Fact]
+    public void A_static_collider_moved_by_its_transform_moves_its_body()
+    {
+        using var host = new HeadlessHost();
+        var wall = new SceneObject("Wall");
+        wall.AddComponent<BoxCollider>();
+        host.Step(1, 0.02f);
+        wall.Transform.Position = new Vector3(0, 0, 20);
+        host.Step(1, 0.02f);
+        Assert.True(Physics.Raycast(host.Runtime, new Vector3(0.01f, 0.02f, 0), Vector3.UnitZ, 100, out var hit));
+        Assert.Equal(19.5f, hit.distance, 3);
+    }
+}
