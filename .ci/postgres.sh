@@ -38,7 +38,7 @@ max_connections = 300
 CONF
 # A cluster already up keeps running (and serving other runs); it was set up by an earlier run.
 if ! pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1==v && $2==c {print $4}' | grep -q online; then
-    pg_ctlcluster "$VERSION" "$CLUSTER" start
+    pg_ctlcluster "$VERSION" "$CLUSTER" start 3>&-   # the daemon must not hold the caller's output pipe open
 fi
 
 for _ in $(seq 1 30); do

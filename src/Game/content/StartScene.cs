@@ -15,6 +15,7 @@ public static class StartScene
     public static void Build(Scene scene)
     {
         new SceneObject("GameManager").AddComponent<GameManager>();
+        new SceneObject("Data").AddComponent<Game.Backend.Data>();
 
         var canvasObject = new SceneObject("Canvas");
         canvasObject.AddComponent<Canvas>();
