@@ -38,7 +38,8 @@ max_connections = 300
 CONF
 # A cluster already up keeps running (and serving other runs); it was set up by an earlier run.
 if ! pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1==v && $2==c {print $4}' | grep -q online; then
-    pg_ctlcluster "$VERSION" "$CLUSTER" start 3>&-   # the daemon must not hold the caller's output pipe open
+    # The daemon must hold none of the caller's pipes, or whoever reads them waits for it forever.
+    pg_ctlcluster "$VERSION" "$CLUSTER" start </dev/null >/tmp/race-tests-pg-start.log 2>&1 3>&-
 fi
 
 for _ in $(seq 1 30); do
