@@ -1,0 +1,72 @@
+using Engine;
+
+namespace Game.RaceUi;
+
+/// <summary>
+/// Keyboard and gamepad for desktop players: each key or pad control acts as one on-screen
+/// control, pressing and releasing it through <see cref="MobileInput"/>'s own handlers, so the
+/// ramp, the pedals and the one-shot flags behave exactly as they do for touches. Arrows or WASD
+/// (and the left stick) steer and work the pedals; the named buttons do the rest.
+/// </summary>
+public sealed class DesktopInput : Component
+{
+    /// <summary>Stick deflection that counts as a press.</summary>
+    public float stickThreshold = 0.5f;
+
+    MobileInput? controls;
+    readonly bool[] held = new bool[Controls];
+
+    const int Left = 0, Right = 1, Accel = 2, Brake = 3, HandBreak = 4, Nitro = 5, Camera = 6, Reset = 7, Pause = 8, Controls = 9;
+
+    protected override void OnFirstActive() => controls = GetComponent<MobileInput>();
+
+    protected override void OnDisabled()
+    {
+        // Nothing stays pressed when the controls go away.
+        if (controls is null) return;
+        for (int i = 0; i < Controls; i++) Set(i, false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (controls is null) return;
+        var input = Runtime.Input;
+        float x = input.GetAxis("Horizontal"), y = input.GetAxis("Vertical");
+        Set(Left, x <= -stickThreshold);
+        Set(Right, x >= stickThreshold);
+        Set(Accel, y >= stickThreshold);
+        Set(Brake, y <= -stickThreshold);
+        Set(HandBreak, input.GetButton("HandBreak"));
+        Set(Nitro, input.GetButton("Nitro"));
+        Set(Camera, input.GetButton("CameraSwitch"));
+        Set(Reset, input.GetButton("Reset"));
+        Set(Pause, input.GetButton("Pause"));
+    }
+
+    void Set(int control, bool down)
+    {
+        if (held[control] == down) return;
+        held[control] = down;
+        var c = controls!;
+        Action? handler = (control, down) switch
+        {
+            (Left, true) => c.LeftSteerDown,
+            (Left, false) => c.LeftSteerUp,
+            (Right, true) => c.RightSteerDown,
+            (Right, false) => c.RightSteerUp,
+            (Accel, true) => c.AccelDown,
+            (Accel, false) => c.AccelUp,
+            (Brake, true) => c.SpeedBreakDown,
+            (Brake, false) => c.SpeedBreakUp,
+            (HandBreak, true) => c.HandBreakDown,
+            (HandBreak, false) => c.HandBreakUp,
+            (Nitro, true) => c.NitroDown,
+            (Nitro, false) => c.NitroUp,
+            (Camera, true) => c.CameraSwitch,
+            (Reset, true) => c.ResetDown,
+            (Pause, true) => c.PauseDown,
+            _ => null,
+        };
+        handler?.Invoke();
+    }
+}
