@@ -15,7 +15,8 @@ public sealed class UiFont : IDisposable
     /// <summary>Every character the UI may show: ASCII, Latin-1, Polish letters and common punctuation.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
-    static readonly int[] Tiers = [12, 16, 20, 24, 32, 40, 48, 64, 80, 96, 128];
+    // About 12 % apart: drawing never shrinks a rasterised size by more than that, so glyphs stay sharp.
+    static readonly int[] Tiers = [10, 12, 14, 16, 18, 20, 22, 24, 27, 30, 34, 38, 42, 48, 54, 60, 68, 76, 86, 96, 108, 120, 136];
     const float LineHeightFactor = 1.15f;
 
     readonly byte[] data;
