@@ -77,6 +77,7 @@ public sealed class Runtime
         FlushDestroyed();
         Scenes.RunPendingLoads();
         FlushDestroyed();
+        AudioMixer.AdvanceWithFrame(this, realDelta);
     }
 
     void RunPhysicsSteps()

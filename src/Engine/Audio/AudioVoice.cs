@@ -1,0 +1,84 @@
+namespace Engine;
+
+/// <summary>
+/// One playback cursor through a clip: the source's main clip or one of its one-shots.
+/// Reads with linear interpolation at any rate, so pitch is just the cursor's speed.
+/// </summary>
+sealed class AudioVoice
+{
+    public AudioVoice(AudioClip clip, float volumeScale)
+    {
+        Clip = clip;
+        VolumeScale = volumeScale;
+    }
+
+    public AudioClip Clip { get; }
+    public float VolumeScale { get; }
+    /// <summary>Position in clip frames; fractional between samples.</summary>
+    public double Position;
+    public bool Ended;
+
+    /// <summary>
+    /// Adds <paramref name="frames"/> output frames into <paramref name="mix"/> (interleaved stereo),
+    /// with gains ramping from start to end values across the block; advances the cursor.
+    /// </summary>
+    public void MixInto(Span<float> mix, int frames, double step, bool loop,
+        float gainL0, float gainR0, float gainL1, float gainR1)
+    {
+        var data = Clip.Data;
+        int n = Clip.Frames;
+        if (n == 0) { Ended = true; return; }
+        bool stereo = Clip.Channels == 2;
+        float dL = (gainL1 - gainL0) / frames, dR = (gainR1 - gainR0) / frames;
+        float gL = gainL0 * VolumeScale, gR = gainR0 * VolumeScale;
+        dL *= VolumeScale; dR *= VolumeScale;
+        double pos = Position;
+        for (int i = 0; i < frames; i++)
+        {
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            // Past the last frame a looping clip reads its first, a one-time clip reads silence.
+            bool hasNext = i1 < n || loop;
+            if (i1 >= n) i1 = 0;
+            float l, r;
+            if (stereo)
+            {
+                float a = data[2 * i0], b = hasNext ? data[2 * i1] : 0f;
+                float c = data[2 * i0 + 1], d = hasNext ? data[2 * i1 + 1] : 0f;
+                l = a + (b - a) * frac;
+                r = c + (d - c) * frac;
+            }
+            else
+            {
+                float a = data[i0], b = hasNext ? data[i1] : 0f;
+                l = r = a + (b - a) * frac;
+            }
+            mix[2 * i] += l * gL;
+            mix[2 * i + 1] += r * gR;
+            gL += dL;
+            gR += dR;
+
+            pos += step;
+            if (pos >= n)
+            {
+                if (!loop) { Ended = true; break; }
+                pos %= n;
+            }
+        }
+        Position = Ended ? 0 : pos;
+    }
+
+    /// <summary>Moves the cursor as <see cref="MixInto"/> would, without producing sound.</summary>
+    public void Skip(int frames, double step, bool loop)
+    {
+        int n = Clip.Frames;
+        double pos = Position + step * frames;
+        if (pos >= n)
+        {
+            if (!loop || n == 0) { Ended = true; Position = 0; return; }
+            pos %= n;
+        }
+        Position = pos;
+    }
+}

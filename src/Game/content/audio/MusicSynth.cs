@@ -1,0 +1,405 @@
+using System.Runtime.CompilerServices;
+
+namespace Game.Content.Audio;
+
+/// <summary>The instruments a song can use.</summary>
+enum Instrument { Kick, Snare, Rim, ClosedHat, OpenHat, Cymbal, Bass, SoftBass, Pad, Piano, Lead, Bell }
+
+/// <summary>One note of a song: when (in sixteenth steps from the loop's start), how long, which key, how hard.</summary>
+readonly record struct SongNote(Instrument Instrument, int Step, int Steps, int Key, float Velocity);
+
+/// <summary>A loop of music as notes: tempo, length in bars, and what plays.</summary>
+sealed class SongPlan(string name, float bpm, int bars)
+{
+    public string Name { get; } = name;
+    public float Bpm { get; } = bpm;
+    public int Bars { get; } = bars;
+    public List<SongNote> Notes { get; } = new();
+    /// <summary>How deeply the pad ducks under each beat's kick (0 none), for a pumping drive.</summary>
+    public float PadDucking { get; init; }
+    /// <summary>Echo on the lead, in sixteenth steps (0 none).</summary>
+    public int LeadEchoSteps { get; init; } = 3;
+    public float LeadEchoFeedback { get; init; } = 0.35f;
+
+    public void Add(Instrument instrument, int step, int steps, int key = 0, float velocity = 1f) =>
+        Notes.Add(new SongNote(instrument, step, steps, key, velocity));
+}
+
+/// <summary>
+/// Renders a <see cref="SongPlan"/> into a stereo loop. Notes ringing past the end and the echo
+/// are wrapped round to the start, so the loop repeats with no seam.
+/// </summary>
+static class MusicSynth
+{
+    public const int Rate = 48000;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] Render(SongPlan plan)
+    {
+        double stepSeconds = 60.0 / plan.Bpm / 4.0;
+        int loopFrames = (int)Math.Round(plan.Bars * 16 * stepSeconds * Rate);
+        // A drum machine's way: each distinct sound (instrument, key, length) is rendered once, on a worker,
+        // and every note that uses it adds a copy at its own loudness. Noise comes from seeds fixed
+        // per sound, so the result never depends on the order of the work.
+        var sounds = plan.Notes.Select(n => (n.Instrument, n.Key, n.Steps)).Distinct().ToList();
+        var voices = new float[sounds.Count][];
+        Parallel.For(0, sounds.Count, i =>
+        {
+            var (instrument, key, steps) = sounds[i];
+            float seconds = (float)(steps * stepSeconds);
+            var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
+            voices[i] = RenderVoice(instrument, key, seconds, ref random);
+        });
+        var index = sounds.Select((sound, i) => (sound, i)).ToDictionary(x => x.sound, x => x.i);
+
+        var mix = new float[loopFrames * 2];
+        var padLoop = new float[loopFrames * 2];
+        var leadLoop = new float[loopFrames * 2];
+        foreach (var n in plan.Notes)
+        {
+            var bus = n.Instrument switch { Instrument.Pad => padLoop, Instrument.Lead or Instrument.Bell => leadLoop, _ => mix };
+            int start = (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames;
+            AddRound(bus, voices[index[(n.Instrument, n.Key, n.Steps)]], start, n.Velocity, PanOf(n.Instrument, n.Key));
+        }
+
+        if (plan.PadDucking > 0) Duck(padLoop, plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate));
+        var echo = plan.LeadEchoSteps > 0 ? PingPong(leadLoop, (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate), plan.LeadEchoFeedback) : null;
+        for (int i = 0; i < mix.Length; i++)
+        {
+            float v = mix[i] + padLoop[i] + leadLoop[i] + (echo is null ? 0 : echo[i] * 0.35f);
+            mix[i] = SoftClip(v * 0.9f);   // gentle glue; keeps peaks round rather than clipped
+        }
+        SynthBuffer.RemoveOffset(mix, 2);
+        SynthBuffer.Normalize(mix, 0.85f);
+        return mix;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float[] RenderVoice(Instrument instrument, int key, float seconds, ref SynthRandom random)
+    {
+        var v = new float[Frames(LengthOf(instrument, seconds)) + 1];
+        switch (instrument)
+        {
+            case Instrument.Kick: Kick(v, 0, 1); break;
+            case Instrument.Snare: Snare(v, 0, 1, ref random); break;
+            case Instrument.Rim: Rim(v, 0, 1, ref random); break;
+            case Instrument.ClosedHat: Hat(v, 0, 1, 0.022f, 0.1f, ref random); break;
+            case Instrument.OpenHat: Hat(v, 0, 1, 0.16f, 0.45f, ref random); break;
+            case Instrument.Cymbal: Cymbal(v, 0, 1, ref random); break;
+            case Instrument.Bass: Bass(v, 0, seconds, key, 1); break;
+            case Instrument.SoftBass: SoftBass(v, 0, seconds, key, 1); break;
+            case Instrument.Pad: Pad(v, 0, seconds, key, 1); break;
+            case Instrument.Piano: Piano(v, 0, seconds, key, 1); break;
+            case Instrument.Lead: Lead(v, 0, seconds, key, 1); break;
+            case Instrument.Bell: Bell(v, 0, seconds, key, 1); break;
+        }
+        return v;
+    }
+
+    /// <summary>How long a sound rings: its note length plus its release, or the drum's own length.</summary>
+    static float LengthOf(Instrument i, float seconds) => i switch
+    {
+        Instrument.Kick => 0.45f,
+        Instrument.Snare => 0.3f,
+        Instrument.Rim => 0.08f,
+        Instrument.ClosedHat => 0.1f,
+        Instrument.OpenHat => 0.45f,
+        Instrument.Cymbal => 2.2f,
+        Instrument.Bass => seconds + 0.03f,
+        Instrument.SoftBass => seconds + 0.08f,
+        Instrument.Pad => seconds + 0.25f,
+        Instrument.Piano => seconds + 0.2f,
+        Instrument.Lead => seconds + 0.06f,
+        _ => seconds + 0.3f,
+    };
+
+    /// <summary>Where each instrument stands, -1 left to 1 right; chord tones spread out.</summary>
+    static float PanOf(Instrument i, int key) => i switch
+    {
+        Instrument.Snare => -0.08f,
+        Instrument.Rim => 0.15f,
+        Instrument.ClosedHat or Instrument.OpenHat => 0.3f,
+        Instrument.Cymbal => -0.35f,
+        Instrument.Pad => (key % 7 - 3) / 6f,
+        Instrument.Piano => (key % 12 - 6) / 24f,
+        Instrument.Lead => 0.05f,
+        Instrument.Bell => -0.1f,
+        _ => 0f,
+    };
+
+    /// <summary>Adds a mono sound into the stereo loop at a pan (centre at full level on both sides), wrapping round its end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void AddRound(float[] bus, float[] voice, int start, float velocity, float pan)
+    {
+        float left = MathF.Min(1f, 1f - pan) * velocity, right = MathF.Min(1f, 1f + pan) * velocity;
+        int frames = bus.Length / 2, at = start;
+        for (int i = 0; i < voice.Length; i++)
+        {
+            bus[2 * at] += voice[i] * left;
+            bus[2 * at + 1] += voice[i] * right;
+            if (++at == frames) at = 0;
+        }
+    }
+
+    /// <summary>A close, cheap stand-in for tanh.</summary>
+    static float SoftClip(float x)
+    {
+        x = Math.Clamp(x, -3f, 3f);
+        return x * (27 + x * x) / (27 + 9 * x * x);
+    }
+
+    /// <summary>Adds to a voice being rendered; the pan is applied when the voice is placed in the loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Put(float[] voice, int frame, float v)
+    {
+        if ((uint)frame < (uint)voice.Length) voice[frame] += v;
+    }
+
+    static int Frames(float seconds) => (int)(seconds * Rate);
+
+    /// <summary>The per-sample factor of an exponential decay with time constant <paramref name="seconds"/>.</summary>
+    static float Decay(float seconds) => MathF.Exp(-1f / (seconds * Rate));
+
+    // Drums.
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Kick(float[] bus, int start, float vel)
+    {
+        float phase = 0, sweep = 1, body = 1, sweepK = Decay(0.03f), bodyK = Decay(0.26f);
+        int n = Frames(0.45f), clickFrames = Frames(0.004f);
+        for (int i = 0; i < n; i++)
+        {
+            phase = Osc.Advance(phase, (44f + 120f * sweep) / Rate);
+            float click = i < clickFrames ? MathF.Sin(MathF.PI * i / clickFrames) * 0.35f : 0;   // a rounded knock, no step
+            Put(bus, start + i, (Osc.Sine(phase) * body + click) * 0.95f * vel);
+            sweep *= sweepK;
+            body *= bodyK;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Snare(float[] bus, int start, float vel, ref SynthRandom random)
+    {
+        var band = new Svf(1900, 0.7f, Rate);
+        float phase = 0, toneEnv = 0.5f, noiseEnv = 1, toneK = Decay(0.05f), noiseK = Decay(0.11f);
+        int n = Frames(0.3f);
+        for (int i = 0; i < n; i++)
+        {
+            band.Process(random.Noise());
+            phase = Osc.Advance(phase, 185f / Rate);
+            float attack = MathF.Min(1, i / 24f);
+            float v = Osc.Sine(phase) * toneEnv + (band.Band * 1.6f + band.High * 0.25f) * noiseEnv;
+            Put(bus, start + i, v * attack * 0.55f * vel);
+            toneEnv *= toneK;
+            noiseEnv *= noiseK;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Rim(float[] bus, int start, float vel, ref SynthRandom random)
+    {
+        var band = new Svf(2500, 2f, Rate);
+        float phase = 0, env = 1, k = Decay(0.012f);
+        int n = Frames(0.08f);
+        for (int i = 0; i < n; i++)
+        {
+            band.Process(random.Noise());
+            phase = Osc.Advance(phase, 1650f / Rate);
+            float attack = MathF.Min(1, i / 16f);
+            Put(bus, start + i, (Osc.Sine(phase) * 0.6f + band.Band) * env * attack * 0.4f * vel);
+            env *= k;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Hat(float[] bus, int start, float vel, float decay, float length, ref SynthRandom random)
+    {
+        var high = new Svf(7500, 0.8f, Rate);
+        float env = 1, k = Decay(decay);
+        int n = Frames(length);
+        for (int i = 0; i < n; i++)
+        {
+            high.Process(random.Noise());
+            Put(bus, start + i, high.High * env * MathF.Min(1, i / 8f) * 0.22f * vel);
+            env *= k;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Cymbal(float[] bus, int start, float vel, ref SynthRandom random)
+    {
+        var high = new Svf(5200, 0.6f, Rate);
+        float env = 1, k = Decay(0.6f), lfo = 0;
+        int n = Frames(2.2f);
+        for (int i = 0; i < n; i++)
+        {
+            high.Process(random.Noise());
+            lfo = Osc.Advance(lfo, 7f / Rate);
+            float shimmer = 0.8f + 0.2f * Osc.Sine(lfo);
+            Put(bus, start + i, high.High * env * shimmer * MathF.Min(1, i / 8f) * 0.2f * vel);
+            env *= k;
+        }
+    }
+
+    // Tuned instruments. Each ends with a short release after its length, so no note stops with a click.
+
+    static float Release(int i, int holdFrames, int releaseFrames) =>
+        i < holdFrames ? 1f : MathF.Max(0f, 1f - (i - holdFrames) / (float)releaseFrames);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Bass(float[] bus, int start, float seconds, int key, float vel)
+    {
+        float inc = Osc.MidiToHz(key) / Rate, phase = 0, sub = 0;
+        var filter = new Svf(800, 1.4f, Rate);
+        float sweep = 1, k = Decay(0.07f);
+        int hold = Frames(seconds), release = Frames(0.03f), attack = Frames(0.003f);
+        for (int i = 0; i < hold + release; i++)
+        {
+            if ((i & 15) == 0) filter.Set(180 + 1900 * sweep, 1.4f, Rate);
+            filter.Process(Osc.Saw(phase, inc) * 0.7f + Osc.Square(sub, inc * 0.5f) * 0.5f);
+            float amp = MathF.Min(1, i / (float)attack) * Release(i, hold, release);
+            Put(bus, start + i, filter.Low * amp * 0.42f * vel);
+            phase = Osc.Advance(phase, inc);
+            sub = Osc.Advance(sub, inc * 0.5f);
+            sweep *= k;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void SoftBass(float[] bus, int start, float seconds, int key, float vel)
+    {
+        float inc = Osc.MidiToHz(key) / Rate, phase = 0, body = 1, k = Decay(0.2f);
+        var filter = new Svf(700, 0.8f, Rate);
+        int hold = Frames(seconds), release = Frames(0.08f), attack = Frames(0.01f);
+        for (int i = 0; i < hold + release; i++)
+        {
+            filter.Process(Osc.Sine(phase) + Osc.Triangle(phase) * 0.35f);
+            float amp = MathF.Min(1, i / (float)attack) * (0.7f + 0.3f * body) * Release(i, hold, release);
+            Put(bus, start + i, filter.Low * amp * 0.5f * vel);
+            phase = Osc.Advance(phase, inc);
+            body *= k;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Pad(float[] bus, int start, float seconds, int key, float vel)
+    {
+        float f = Osc.MidiToHz(key);
+        float upper = f * 1.0041f / Rate, lower = f / 1.0041f / Rate;   // about 7 cents apart, a slow chorus
+        float pa = 0, pb = 0.37f;
+        var filter = new Svf(1700, 0.7f, Rate);
+        int hold = Frames(seconds), release = Frames(0.25f);
+        float attack = 1f / Frames(0.06f);
+        for (int i = 0; i < hold + release; i++)
+        {
+            filter.Process(Osc.Saw(pa, upper) + Osc.Saw(pb, lower));
+            float amp = MathF.Min(1, i * attack) * (i < hold ? 1 : Release(i, hold, release)) * 0.07f * vel;
+            Put(bus, start + i, filter.Low * amp);
+            pa = Osc.Advance(pa, upper);
+            pb = Osc.Advance(pb, lower);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Piano(float[] bus, int start, float seconds, int key, float vel)
+    {
+        // Two-operator FM: a bright strike that mellows, like an electric piano's tine.
+        float inc = Osc.MidiToHz(key) / Rate, phase = 0, tinePhase = 0;
+        float strike = 1, strikeK = Decay(0.35f), body = 1, bodyK = Decay(1.8f), tine = 0.08f, tineK = Decay(0.05f);
+        int hold = Frames(seconds), release = Frames(0.2f), tineFrames = Frames(0.3f);
+        for (int i = 0; i < hold + release; i++)
+        {
+            float modulator = Osc.Sine(phase) * (1.4f * strike + 0.15f) * (1f / (2 * MathF.PI));
+            float v = Osc.Sine(phase + modulator);
+            if (i < tineFrames)
+            {
+                v += Osc.Sine(tinePhase) * tine;
+                tinePhase = Osc.Advance(tinePhase, inc * 7);
+                tine *= tineK;
+            }
+            float amp = MathF.Min(1, i / 96f) * body * Release(i, hold, release);
+            Put(bus, start + i, v * amp * 0.16f * vel);
+            phase = Osc.Advance(phase, inc);
+            strike *= strikeK;
+            body *= bodyK;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Lead(float[] bus, int start, float seconds, int key, float vel)
+    {
+        float f = Osc.MidiToHz(key), phase = 0, vibrato = 0, pluck = 1, pluckK = Decay(0.1f);
+        var filter = new Svf(3200, 1.1f, Rate);
+        int hold = Frames(seconds), release = Frames(0.06f), attack = Frames(0.005f), vibratoStart = Frames(0.12f), vibratoRamp = Frames(0.2f);
+        for (int i = 0; i < hold + release; i++)
+        {
+            float depth = 0.006f * Math.Clamp((i - vibratoStart) / (float)vibratoRamp, 0f, 1f);
+            float inc = f * (1 + depth * Osc.Sine(vibrato)) / Rate;
+            filter.Process(Osc.Saw(phase, inc) * 0.6f + Osc.Square(phase, inc) * 0.4f);
+            float amp = MathF.Min(1, i / (float)attack) * (0.75f + 0.25f * pluck) * Release(i, hold, release);
+            Put(bus, start + i, filter.Low * amp * 0.2f * vel);
+            phase = Osc.Advance(phase, inc);
+            vibrato = Osc.Advance(vibrato, 5.5f / Rate);
+            pluck *= pluckK;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Bell(float[] bus, int start, float seconds, int key, float vel)
+    {
+        float inc = Osc.MidiToHz(key) / Rate, phase = 0, octave = 0;
+        float body = 1, bodyK = Decay(1.1f), shine = 0.25f, shineK = Decay(0.3f);
+        int hold = Frames(seconds), release = Frames(0.3f), attack = Frames(0.008f);
+        for (int i = 0; i < hold + release; i++)
+        {
+            float v = Osc.Triangle(phase) * 0.6f + Osc.Sine(octave) * shine;
+            float amp = MathF.Min(1, i / (float)attack) * body * Release(i, hold, release);
+            Put(bus, start + i, v * amp * 0.22f * vel);
+            phase = Osc.Advance(phase, inc);
+            octave = Osc.Advance(octave, inc * 2);
+            body *= bodyK;
+            shine *= shineK;
+        }
+    }
+
+    /// <summary>Dips the pad under each beat, repeating exactly with the loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Duck(float[] loop, float depth, int beatFrames)
+    {
+        var gains = new float[beatFrames];
+        for (int i = 0; i < beatFrames; i++) gains[i] = 1f - depth * MathF.Exp(-i / (0.09f * Rate)) * MathF.Min(1, i / 96f + 0.5f);
+        for (int i = 0; i < loop.Length / 2; i++)
+        {
+            float gain = gains[i % beatFrames];
+            loop[2 * i] *= gain;
+            loop[2 * i + 1] *= gain;
+        }
+    }
+
+    /// <summary>
+    /// A ping-pong echo computed round the loop: the second pass starts with the echoes of the first,
+    /// so the echo's tail at the end carries on into the start.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float[] PingPong(float[] loop, int delayFrames, float feedback)
+    {
+        int frames = loop.Length / 2;
+        var wet = new float[loop.Length];
+        var lineL = new float[delayFrames];
+        var lineR = new float[delayFrames];
+        int cursor = 0;
+        var tone = new Svf(2600, 0.7f, Rate);
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < frames; i++)
+            {
+                float inL = loop[2 * i], inR = loop[2 * i + 1];
+                float outL = lineL[cursor], outR = lineR[cursor];
+                tone.Process((inL + inR) * 0.5f + outR * feedback);
+                lineL[cursor] = tone.Low;
+                lineR[cursor] = outL;
+                if (++cursor == delayFrames) cursor = 0;
+                if (pass == 1) { wet[2 * i] = outL; wet[2 * i + 1] = outR; }
+            }
+        return wet;
+    }
+}
