@@ -49,8 +49,10 @@ public abstract class SeasonTests(Backend backend)
 
         var races = await a.Client.GetAsync("/ranking_count?start=0&count=10&season=3", a.Token);
         Assert.Equal(("Alfa", "2", "1"), (races.Read("rank", 0, "name"), races.Read("rank", 0, "value"), races.Read("you", "rank")));
-        // Equal counts: whoever got there first stands higher.
-        Assert.Equal(["Beta", "Gamma"], new[] { 1, 2 }.Select(i => races.Read("rank", i, "name")));
+        // Equal counts share a place and are listed in the order they were reached, also across pages.
+        Assert.Equal([("Beta", "2"), ("Gamma", "2")], new[] { 1, 2 }.Select(i => (races.Read("rank", i, "name"), races.Read("rank", i, "rank"))));
+        var secondPage = await a.Client.GetAsync("/ranking_count?start=2&count=5&season=3", a.Token);
+        Assert.Equal(("Gamma", "2"), (secondPage.Read("rank", 0, "name"), secondPage.Read("rank", 0, "rank")));
 
         var nobody = await idle.Client.GetAsync("/ranking?start=0&count=10&season=3", idle.Token);
         Assert.Equal(("Kibic", "-", "-"), (nobody.Read("you", "name"), nobody.Read("you", "value"), nobody.Read("you", "rank")));
@@ -61,6 +63,54 @@ public abstract class SeasonTests(Backend backend)
                                       "start=0&count=101&season=3", "start=0&count=10", "start=x&count=10&season=3" })
             Assert.True((await server.Client.GetAsync("/ranking_badge?" + query)).IsRefusal, query);
     }
+
+    [SkippableFact]
+    public async Task PlacesAgreeWithAPlainCountAfterManyResults()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var random = new Random(7);
+        var players = new List<(Player P, List<int> Times, int Badges)>();
+        for (var i = 0; i < 8; i++)
+        {
+            if (i == 5)
+                server.Clock.Advance(TimeSpan.FromHours(1)); // past the registration limit of one address
+            players.Add((await CreateAsync(server, $"Gracz{i}"), [], 0));
+        }
+        for (var round = 0; round < 3; round++)
+            for (var i = 0; i < players.Count; i++)
+            {
+                if (random.Next(3) == 0)
+                    continue;
+                var (p, times, badges) = players[i];
+                var raceId = (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldSucceed().Read("id")!;
+                var got = random.Next(3);
+                for (var b = 1; b <= got; b++)
+                    (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, b)), p.Token)).ShouldSucceed();
+                // Times cluster in a few seconds so some share a second and some are equal.
+                var time = 40_000 + random.Next(4) * 1000 + random.Next(2) * 250;
+                server.Clock.Advance(TimeSpan.FromSeconds(60));
+                (await p.Client.PostAsync("/game_end", EndBody(raceId, time, TestServer.RaceToken(raceId)), p.Token)).ShouldSucceed();
+                times.Add(time);
+                players[i] = (p, times, badges + got);
+            }
+
+        long? Value(Board board, (Player P, List<int> Times, int Badges) x) => board switch
+        {
+            Board.Time => x.Times.Count == 0 ? null : -x.Times.Min(),
+            Board.Races => x.Times.Count == 0 ? null : x.Times.Count,
+            _ => x.Badges == 0 ? null : x.Badges,
+        };
+        foreach (var (board, path) in new[] { (Board.Time, "/ranking"), (Board.Races, "/ranking_count"), (Board.Badges, "/ranking_badge") })
+            foreach (var x in players)
+            {
+                var mine = Value(board, x);
+                var expected = mine is null ? "-" : (1 + players.Count(o => Value(board, o) > mine)).ToString();
+                var reply = await x.P.Client.GetAsync($"{path}?start=0&count=10&season=3", x.P.Token);
+                Assert.Equal(expected, reply.Read("you", "rank"));
+            }
+    }
+
+    private enum Board { Time, Races, Badges }
 
     [SkippableFact]
     public async Task SeasonEndResultIsGivenOncePerPlayer()

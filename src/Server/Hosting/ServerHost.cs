@@ -56,6 +56,7 @@ public static class ServerHost
         services.AddSingleton<PasswordReset>();
         services.AddSingleton<SeasonStore>();
         services.AddSingleton<RankingService>();
+        services.AddSingleton<SeasonTotals>();
         services.AddSingleton<SeasonResults>();
         services.AddSingleton<EnergyService>();
         services.AddSingleton<RaceService>();

@@ -18,6 +18,7 @@ public sealed class RaceService(
     Database db,
     TimeProvider clock,
     SeasonStore seasons,
+    SeasonTotals totals,
     EnergyService energy,
     ResultSignature signature,
     ServerSettings settings,
@@ -76,17 +77,7 @@ public sealed class RaceService(
             if (changed == 0)
                 return EndOutcome.AlreadyEnded;
             if (ranked && race.SeasonId is { } seasonId)
-                await connection.ExecuteAsync(
-                    """
-                    INSERT INTO season_stats (season_id, user_id, best_time_ms, best_time_at, best_race_id, races, races_at, badges, badges_at)
-                    VALUES (@seasonId, @userId, @timeMs, @now, @raceId, 1, @now, 0, @now)
-                    ON CONFLICT (season_id, user_id) DO UPDATE SET
-                        races = season_stats.races + 1,
-                        races_at = @now,
-                        best_race_id = CASE WHEN season_stats.best_time_ms IS NULL OR season_stats.best_time_ms > @timeMs THEN @raceId ELSE season_stats.best_race_id END,
-                        best_time_at = CASE WHEN season_stats.best_time_ms IS NULL OR season_stats.best_time_ms > @timeMs THEN @now ELSE season_stats.best_time_at END,
-                        best_time_ms = CASE WHEN season_stats.best_time_ms IS NULL OR season_stats.best_time_ms > @timeMs THEN @timeMs ELSE season_stats.best_time_ms END
-                    """, new { seasonId, userId = user.Id, timeMs, now, raceId }, tx);
+                await totals.RecordFinishAsync(connection, tx, seasonId, user.Id, raceId, timeMs, now);
             logger.LogInformation("Race {RaceId} of user {UserId} ended in {TimeMs} ms", raceId, user.Id, timeMs);
             return EndOutcome.Recorded;
         });
@@ -122,11 +113,7 @@ public sealed class RaceService(
                 return false;
             await c.ExecuteAsync("UPDATE races SET badges = badges + 1 WHERE id = @raceId", new { raceId = race.Id }, tx);
             if (race.SeasonId is { } seasonId)
-                await c.ExecuteAsync(
-                    """
-                    INSERT INTO season_stats (season_id, user_id, badges, badges_at) VALUES (@seasonId, @userId, 1, @now)
-                    ON CONFLICT (season_id, user_id) DO UPDATE SET badges = season_stats.badges + 1, badges_at = @now
-                    """, new { seasonId, userId = user.Id, now }, tx);
+                await totals.RecordBadgeAsync(c, tx, seasonId, user.Id, now);
             return true;
         });
     }

@@ -13,6 +13,9 @@ public sealed class Database : IAsyncDisposable
     private readonly string? sqliteConnectionString;
     private readonly NpgsqlDataSource? postgres;
 
+    // SQLite has one writer at a time; queueing here is fairer and quicker than its busy-wait sleeps.
+    private readonly SemaphoreSlim sqliteWriter = new(1, 1);
+
     public DbKind Kind { get; }
 
     static Database()
@@ -65,13 +68,28 @@ public sealed class Database : IAsyncDisposable
         await connection.OpenAsync(ct);
         using var pragma = connection.CreateCommand();
         // FULL makes every commit durable even on power loss, not only on a killed process.
-        pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
+        pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
         await pragma.ExecuteNonQueryAsync(ct);
         return connection;
     }
 
     /// <summary>Runs work in one transaction; SQLite takes the write lock at the start so two writers never deadlock on an upgrade.</summary>
     public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        if (postgres is not null)
+            return await RunTransactionAsync(work, ct);
+        await sqliteWriter.WaitAsync(ct);
+        try
+        {
+            return await RunTransactionAsync(work, ct);
+        }
+        finally
+        {
+            sqliteWriter.Release();
+        }
+    }
+
+    private async Task<T> RunTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var transaction = connection is SqliteConnection sqlite

@@ -124,6 +124,23 @@ public static class Schema
             confirmed_at {INT} NULL
         );
         """,
+        // How many players stand on each value of each board, so a place is a sum over values
+        // rather than a count over players. Times are grouped by whole seconds.
+        """
+        CREATE TABLE board_buckets (
+            season_id {INT} NOT NULL,
+            board {INT} NOT NULL,
+            bucket {INT} NOT NULL,
+            players {INT} NOT NULL,
+            PRIMARY KEY (season_id, board, bucket)
+        );
+        INSERT INTO board_buckets (season_id, board, bucket, players)
+            SELECT season_id, 0, best_time_ms / 1000, COUNT(*) FROM season_stats WHERE best_time_ms IS NOT NULL GROUP BY season_id, best_time_ms / 1000;
+        INSERT INTO board_buckets (season_id, board, bucket, players)
+            SELECT season_id, 1, races, COUNT(*) FROM season_stats WHERE races > 0 GROUP BY season_id, races;
+        INSERT INTO board_buckets (season_id, board, bucket, players)
+            SELECT season_id, 2, badges, COUNT(*) FROM season_stats WHERE badges > 0 GROUP BY season_id, badges;
+        """,
     ];
 
     public static async Task MigrateAsync(Database db, CancellationToken ct = default)
