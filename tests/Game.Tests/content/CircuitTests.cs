@@ -78,7 +78,20 @@ public class CircuitTests(CircuitFixture fixture) : IClassFixture<CircuitFixture
                 Assert.InRange(gap, 5f, 15f);
                 Assert.Equal(p, route.Waypoints[i].Position);
             }
+            // The route component measures the same closed polyline and passes through the points.
+            Assert.Equal(route.Length, route.Circuit.Length, 1);
+            Assert.True(Vector3.Distance(route.Points[5], route.Circuit.GetRoutePosition(route.Circuit.Length * 5 / route.Points.Count)) < 2f);
         }
+    }
+
+    [Fact]
+    public void EachRouteCarriesItsMarker()
+    {
+        var runtime = fixture.Host.Runtime;
+        Assert.Same(Circuit.ProgressRoute.Object, runtime.FindObjectOfType<Game.Race.ProgressCircuit>()!.SceneObject);
+        Assert.Same(Circuit.BestRoute.Object, runtime.FindObjectOfType<Game.Race.BestTrackCircuit>()!.SceneObject);
+        Assert.Same(Circuit.WorstRoute.Object, runtime.FindObjectOfType<Game.Race.WorstTrackCircuit>()!.SceneObject);
+        Assert.Equal(3, runtime.FindObjectsOfType<Game.Race.WaypointCircuit>().Count);
     }
 
     [Fact]

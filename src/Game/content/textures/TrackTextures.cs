@@ -5,7 +5,8 @@ namespace Game.Content.Textures;
 /// <summary>
 /// The pictures of the circuit, painted in code the first time they are asked for and kept
 /// for the rest of the run (they never change, so every race scene shares them).
-/// Tiled surfaces repeat; u runs across a strip, v along it.
+/// Tiled surfaces repeat; u runs across a strip, v along it. Meshes map v = 1 to a picture's
+/// top row, as the drawing host samples them.
 /// </summary>
 public static class TrackTextures
 {
@@ -81,7 +82,7 @@ public static class TrackTextures
         var c = new PixelCanvas(256, 256);
         c.Fill(new Color(0.28f, 0.50f, 0.19f));
         for (int y = 0; y < 256; y++)
-            for (int x = 0; x < 256; x++) c.Scale(x, y, y < 128 ? 1.10f : 0.92f);
+            for (int x = 0; x < 256; x++) c.Scale(x, y, y < 128 ? 1.06f : 0.95f);
         var rnd = new Random(21);
         c.Grain(rnd, 0.18f, 1);
         c.Grain(rnd, 0.08f, 8);

@@ -35,9 +35,9 @@ internal static class BarrierBuilder
                 drawn.SubMesh = tyres ? TyreSub : ConcreteSub;
                 float v0 = i * line.Spacing / 4f, v1 = (i + 1) * line.Spacing / 4f;
                 var up = new Vector3(0, Height, 0);
-                drawn.QuadFacing(f0, f1, f1 + up, f0 + up, new(v0, 1), new(v1, 1), new(v1, 0), new(v0, 0), toTrack);
+                drawn.QuadFacing(f0, f1, f1 + up, f0 + up, new(v0, 0), new(v1, 0), new(v1, 1), new(v0, 1), toTrack);
                 drawn.QuadFacing(f0 + up, f1 + up, b1 + up, b0 + up, new(v0, 0), new(v1, 0), new(v1, 0.15f), new(v0, 0.15f), Vector3.UnitY);
-                drawn.QuadFacing(b0, b1, b1 + up, b0 + up, new(v0, 1), new(v1, 1), new(v1, 0), new(v0, 0), -toTrack);
+                drawn.QuadFacing(b0, b1, b1 + up, b0 + up, new(v0, 0), new(v1, 0), new(v1, 1), new(v0, 1), -toTrack);
                 var tall = new Vector3(0, CollisionHeight, 0);
                 var below = new Vector3(0, -0.5f, 0);
                 collision.QuadFacing(f0 + below, f1 + below, f1 + tall, f0 + tall, default, default, default, default, toTrack);

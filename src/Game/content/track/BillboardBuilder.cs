@@ -120,8 +120,8 @@ internal sealed class BillboardBuilder
         o.Tag = tag;
         var mb = new MeshBuilder();
         float w = size.X / 2, h = size.Y / 2;
-        // Seen from the front, local +X is the viewer's left, so u runs from +X to −X.
-        mb.QuadFacing(new(w, h, 0), new(-w, h, 0), new(-w, -h, 0), new(w, -h, 0), new(0, 0), new(1, 0), new(1, 1), new(0, 1), Vector3.UnitZ);
+        // Seen from the front, local +X is the viewer's left, so u runs from +X to −X; v is 1 at the top.
+        mb.QuadFacing(new(w, h, 0), new(-w, h, 0), new(-w, -h, 0), new(w, -h, 0), new(0, 1), new(1, 1), new(1, 0), new(0, 0), Vector3.UnitZ);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = mb.ToMeshes(o.Name)[0];
         renderer.Material = new Material(Shaders.Unlit) { Name = "Billboard picture", MainTexture = TrackTextures.Sponsor(brand++, shape) };

@@ -63,8 +63,8 @@ public sealed class Circuit
     public bool IsOnTrack(Vector3 position) => MathF.Abs(CentreLine.Project(position).offset) <= Layout.HalfWidth;
 }
 
-/// <summary>A route: its object (whose children are the waypoints) and the waypoint positions.</summary>
-public sealed record TrackRoute(SceneObject Object, IReadOnlyList<Vector3> Points)
+/// <summary>A route: its object (whose children are the waypoints), its route component and the waypoint positions.</summary>
+public sealed record TrackRoute(SceneObject Object, Game.Race.WaypointCircuit Circuit, IReadOnlyList<Vector3> Points)
 {
     public string Name => Object.Name;
     public IReadOnlyList<Transform> Waypoints => Object.Transform.Children;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Content.Geometry;
+using Game.Race;
 
 namespace Game.Content.Track;
 
@@ -84,8 +85,11 @@ public static class CircuitBuilder
         var racing = RacingLine.Best(line, layout.HalfWidth, 1.6f);
         var routes = TrackObjects.Empty("Routes", r, Vector3.Zero).Transform;
         var progress = Route("ProgressCircuit", routes, site, new float[line.Count]);
+        progress.Object.AddComponent<ProgressCircuit>();
         var best = Route("BestTrackCircuit", routes, site, racing);
+        best.Object.AddComponent<BestTrackCircuit>();
         var worst = Route("WorstTrackCircuit", routes, site, RacingLine.Cautious(racing));
+        worst.Object.AddComponent<WorstTrackCircuit>();
 
         var scenery = new SceneryMesh();
         var sceneryRoot = TrackObjects.Empty("Scenery", r, Vector3.Zero).Transform;
@@ -133,7 +137,7 @@ public static class CircuitBuilder
 
     static void Sun(Transform parent)
     {
-        var sun = TrackObjects.Empty("Sun", parent, new Vector3(0, 300, 0), MathUtil.LookRotation(new Vector3(0.45f, -0.72f, 0.52f)));
+        var sun = TrackObjects.Empty("Sun", parent, new Vector3(0, 300, 0), MathUtil.LookRotation(new Vector3(-0.18f, -0.78f, 0.6f)));
         var light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Intensity = 1.05f;
@@ -177,7 +181,7 @@ public static class CircuitBuilder
         }
         for (int i = 0; i < count; i++)
             TrackObjects.Empty($"Waypoint {i:000}", obj.Transform, points[i], MathUtil.LookRotation(points[(i + 1) % count] - points[i]));
-        return new TrackRoute(obj, points);
+        return new TrackRoute(obj, obj.AddComponent<WaypointCircuit>(), points);
     }
 
     static float OffsetAt(CentreLine line, float[] offsets, float d)

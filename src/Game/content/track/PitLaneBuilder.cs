@@ -125,7 +125,7 @@ internal sealed class PitLaneBuilder
         {
             float d = Bay(k), o = BuildingFront + 0.03f;
             front.QuadFacing(site.Point(d - 6, o, 0), site.Point(d - 6, o, 7), site.Point(d + 6, o, 7), site.Point(d + 6, o, 0),
-                new(0, 1), new(0, 0), new(1, 0), new(1, 1), site.Line.RightAt(d));
+                new(0, 0), new(0, 1), new(1, 1), new(1, 0), site.Line.RightAt(d));
         }
         for (int k = 0; k < BayCount; k++)
         {

@@ -35,12 +35,12 @@ internal sealed class SceneryBuilder
         }
     }
 
-    /// <summary>One big flat quad of grass, 6 km across, tiled every 24 m.</summary>
+    /// <summary>One big flat quad of grass, tiled every 32 m (mowing stripes 16 m wide).</summary>
     public MeshBuilder Ground(float size)
     {
         var mb = new MeshBuilder();
         var c = Centre; c.Y = 0;
-        float h = size / 2, tile = 24f;
+        float h = size / 2, tile = 32f;
         Vector3 a = c + new Vector3(-h, 0, -h), b = c + new Vector3(-h, 0, h), cc = c + new Vector3(h, 0, h), d = c + new Vector3(h, 0, -h);
         mb.QuadFacing(a, b, cc, d, Uv(a), Uv(b), Uv(cc), Uv(d), Vector3.UnitY);
         return mb;
@@ -87,7 +87,7 @@ internal sealed class SceneryBuilder
         var crowd = scenery.Use(SceneryMesh.CrowdSub, Color.White);
         float u = 2 * half / 20f;
         crowd.QuadFacing(P(-half, 0, frontH), P(half, 0, frontH), P(half, StandDepth, backH), P(-half, StandDepth, backH),
-            new(0, 1), new(u, 1), new(u, 0), new(0, 0), Vector3.Normalize(new Vector3(0, 1, 0) - outDir));
+            new(0, 0), new(u, 0), new(u, 1), new(0, 1), Vector3.Normalize(new Vector3(0, 1, 0) - outDir));
 
         var steel = scenery.Use(SceneryMesh.PlainSub, new Color(0.35f, 0.37f, 0.42f));
         var rot = MathUtil.LookRotation(fwd);
@@ -137,35 +137,35 @@ internal sealed class SceneryBuilder
         }
     }
 
-    /// <summary>Woods in clumps, kept behind the barriers and away from stands and the pit building.</summary>
+    /// <summary>Woods in clumps, kept behind the barriers and away from stands and the pit building; denser near the track.</summary>
     public MeshBuilder Trees(int maxTrees)
     {
         var mb = new MeshBuilder();
         var rnd = new Random(4242);
         var coarse = site.Line.Samples.Where((_, i) => i % 8 == 0).Select(s => new Vector2(s.Position.X, s.Position.Z)).ToArray();
         var c = Centre;
-        int placed = 0;
-        const float step = 16f, reach = 700f;
-        for (float x = c.X - reach - 300; x <= c.X + reach + 300 && placed < maxTrees; x += step)
-            for (float z = c.Z - reach - 300; z <= c.Z + reach + 300 && placed < maxTrees; z += step)
+        var candidates = new List<(Vector2 at, float weight)>();
+        const float step = 14f, reach = 1000f;
+        for (float x = c.X - reach; x <= c.X + reach; x += step)
+            for (float z = c.Z - reach; z <= c.Z + reach; z += step)
             {
                 var p = new Vector2(x + ((float)rnd.NextDouble() - 0.5f) * step, z + ((float)rnd.NextDouble() - 0.5f) * step);
-                float clump = PerlinNoise.Sample(p.X / 140f + 7.3f, p.Y / 140f + 1.9f);
-                float ring = Vector2.Distance(p, new Vector2(c.X, c.Z));
-                if (ring > 1050) continue;
-                if (clump < 0.56f && rnd.NextDouble() > 0.04) continue;
-                if (!ClearOfTrack(p, coarse)) continue;
-                Tree(mb, new Vector3(p.X, 0, p.Y), rnd);
-                placed++;
+                if (Vector2.Distance(p, new Vector2(c.X, c.Z)) > 1050) continue;
+                float clump = PerlinNoise.Sample(p.X / 120f + 7.3f, p.Y / 120f + 1.9f);
+                if (clump < 0.5f) continue;
+                float nearest = MathF.Sqrt(coarse.Min(q => Vector2.DistanceSquared(p, q)));
+                if (nearest < 110f && !ClearOfTrack(p)) continue;
+                // Seen from the road, nearby woods matter most.
+                float weight = (clump - 0.45f) * (nearest < 300f ? 3f : 1f) * (float)rnd.NextDouble();
+                candidates.Add((p, weight));
             }
+        foreach (var (p, _) in candidates.OrderByDescending(t => t.weight).Take(maxTrees))
+            Tree(mb, new Vector3(p.X, 0, p.Y), rnd);
         return mb;
     }
 
-    bool ClearOfTrack(Vector2 p, Vector2[] coarse)
+    bool ClearOfTrack(Vector2 p)
     {
-        float nearest = float.MaxValue;
-        foreach (var q in coarse) nearest = MathF.Min(nearest, Vector2.DistanceSquared(p, q));
-        if (nearest > 110f * 110f) return true;
         var world = new Vector3(p.X, 0, p.Y);
         var (d, off) = site.Line.Project(world);
         int side = off < 0 ? TrackSite.Left : TrackSite.Right;
