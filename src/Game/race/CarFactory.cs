@@ -1,0 +1,81 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Race;
+
+/// <summary>
+/// Assembles a car from a template: body with its chassis collider, four wheels with their
+/// visible wheel objects and effects, the route tracker and the drive model. The player's car
+/// also gets <see cref="CarUserControl"/>. Cars start with <see cref="CarController.CanMove"/> false.
+/// </summary>
+public static class CarFactory
+{
+    public static readonly string[] WheelNames = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
+
+    public static CarController Create(CarTemplate template, Vector3 position, Quaternion rotation, bool player, string? name = null)
+    {
+        var car = new SceneObject(name ?? template.Name);
+        car.Transform.SetPositionAndRotation(position, rotation);
+
+        var chassis = new SceneObject("Collider", car.Transform) { Tag = "Collider" };
+        chassis.Transform.LocalPosition = template.BodyCenter;
+        chassis.AddComponent<BoxCollider>().size = template.BodySize;
+
+        var wheels = new WheelCollider[4];
+        var meshes = new Transform?[4];
+        var effects = new WheelEffects?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var mount = new SceneObject(WheelNames[i] + " Collider", car.Transform);
+            mount.Transform.LocalPosition = template.WheelMount(i);
+            var w = mount.AddComponent<WheelCollider>();
+            w.radius = template.WheelRadius;
+            w.suspensionDistance = template.SuspensionDistance;
+            w.suspensionSpring = new JointSpring(template.Spring, template.Damper, 0.5f);
+            w.forceAppPointDistance = template.ForceHeight;
+            w.forwardFriction = template.ForwardFriction;
+            w.sidewaysFriction = i < 2 ? template.FrontSidewaysFriction : template.RearSidewaysFriction;
+            wheels[i] = w;
+
+            var visible = new SceneObject(WheelNames[i], car.Transform);
+            visible.Transform.LocalPosition = template.WheelMount(i) - new Vector3(0, template.SuspensionDistance * 0.5f, 0);
+            meshes[i] = visible.Transform;
+            effects[i] = visible.AddComponent<WheelEffects>();
+        }
+
+        var body = car.AddComponent<Rigidbody>();
+        body.mass = template.Mass;
+        body.drag = 0.1f;
+        body.angularDrag = 0.5f;
+
+        new SceneObject("Effects", car.Transform).AddComponent<NitroEffects>();
+        new SceneObject("Stop Light", car.Transform).AddComponent<CarStoplight>();
+
+        var tracker = car.AddComponent<WaypointProgressTracker>();
+        tracker.autoTargetCircuit = !player;
+
+        var controller = car.AddComponent<CarController>();
+        controller.m_WheelColliders = wheels;
+        controller.m_WheelMeshes = meshes;
+        controller.m_WheelEffects = effects;
+        controller.torqueStrenght = template.Torque;
+        controller.m_MaximumSteerAngle = template.MaximumSteerAngle;
+        controller.m_TopSpeed = template.TopSpeed;
+        controller.m_SlipLimit = template.SlipLimit;
+        controller.COM = template.CentreOfMass;
+        controller.m_CentreOfMassOffset = template.CentreOfMass;
+        controller.NitroStrenght = template.NitroStrength;
+        controller.MaxNitro = template.MaxNitro;
+        controller.nitroLosePerSecond = template.NitroLosePerSecond;
+        controller.maxFuel = template.MaxFuel;
+        controller.fuelLostPerSecond = template.FuelLostPerSecond;
+        controller.fuelRestorePerSecond = template.FuelRestorePerSecond;
+        controller.maskCameraPositionOverride = template.MaskCameraPosition;
+        controller.lapProgressTracker = tracker;
+        body.centerOfMass = template.CentreOfMass;
+
+        if (player) car.AddComponent<CarUserControl>();
+        template.Dress?.Invoke(controller, template);
+        return controller;
+    }
+}
