@@ -1,0 +1,136 @@
+using Engine;
+using Game.Backend;
+using Game.Menu;
+
+namespace Game.Tests.Menu;
+
+public class MenuManagerTests
+{
+    const float Dt = 1f / 60f;
+
+    /// <summary>
+    /// Runs frames of no length until the watch has completed <paramref name="probes"/> probes:
+    /// the reply travels on another thread, and the game clock stands still meanwhile.
+    /// </summary>
+    static void AwaitProbes(HeadlessHost host, MenuManager menu, int probes)
+    {
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (menu.ProbesCompleted < probes)
+        {
+            Assert.True(DateTime.UtcNow < giveUp, $"probe {probes} did not complete");
+            host.Step(1, 0f);
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void Watch_reports_the_first_status_then_only_changes_and_opens_the_error_overlay_once()
+    {
+        Runtime.ResetStatics();
+        using var server = new ProbeServer();
+        using var host = new HeadlessHost();
+        BackendSettings.Current = new BackendSettings { REQ = server.Address, PinnedCertificateSha256 = server.Fingerprint };
+
+        var overlay = new SceneObject("NoInternetPanel").AddComponent<Panel>();
+        overlay.anim = false;
+        overlay.SceneObject.SetActive(false);
+        var menu = new SceneObject("MenuManager").AddComponent<MenuManager>();
+        menu.noInternetPanel = overlay;
+        var reports = new List<bool>();
+        menu.internetConnectionStatusChange.Subscribe(reports.Add);
+
+        Assert.False(menu.ConnectionStatus);                 // nothing known before the first probe
+        AwaitProbes(host, menu, 1);
+        Assert.Equal([true], reports);                       // reachable, and still reported once
+        Assert.True(menu.ConnectionStatus);
+        Assert.Equal(1, server.Requests);
+
+        host.Step(299, Dt);                                   // the next probe waits 5 s after the last
+        Assert.Equal(1, server.Requests);
+        server.Current = ProbeServer.Mode.ServerError;
+        host.Step(2, Dt);
+        AwaitProbes(host, menu, 2);
+        Assert.Equal([true], reports);                       // an HTTP 500 is an answer
+        Assert.True(menu.ConnectionStatus);
+
+        server.Current = ProbeServer.Mode.Hang;               // the server stops answering
+        host.Step(301, Dt);
+        host.Step(60 * 29, Dt);
+        Assert.Equal(2, menu.ProbesCompleted);               // still within the 30 s timeout
+        host.Step(70, Dt);
+        Assert.Equal(3, menu.ProbesCompleted);
+        Assert.Equal([true, false], reports);
+        Assert.False(menu.ConnectionStatus);
+        Assert.True(overlay.SceneObject.ActiveSelf);
+
+        overlay.CloseLeft();
+        server.Current = ProbeServer.Mode.Drop;               // still unreachable: no new report, no overlay
+        host.Step(301, Dt);
+        AwaitProbes(host, menu, 4);
+        Assert.Equal([true, false], reports);
+        Assert.False(overlay.SceneObject.ActiveSelf);
+
+        server.Current = ProbeServer.Mode.Ok;                 // back: reported, nothing opened
+        host.Step(301, Dt);
+        AwaitProbes(host, menu, 5);
+        Assert.Equal([true, false, true], reports);
+        Assert.True(menu.ConnectionStatus);
+        Assert.False(overlay.SceneObject.ActiveSelf);
+        Assert.Equal(0, menu.ConnectionErrorsOpened);        // only the backend client's reports count here
+    }
+
+    [Fact]
+    public void First_probe_against_an_unreachable_backend_opens_the_error_overlay()
+    {
+        Runtime.ResetStatics();
+        using var server = new ProbeServer { Current = ProbeServer.Mode.Drop };
+        using var host = new HeadlessHost();
+        BackendSettings.Current = new BackendSettings { REQ = server.Address, PinnedCertificateSha256 = server.Fingerprint };
+        var overlay = new SceneObject("NoInternetPanel").AddComponent<Panel>();
+        overlay.anim = false;
+        overlay.SceneObject.SetActive(false);
+        var menu = new SceneObject("MenuManager").AddComponent<MenuManager>();
+        menu.noInternetPanel = overlay;
+        var reports = new List<bool>();
+        menu.internetConnectionStatusChange.Subscribe(reports.Add);
+
+        AwaitProbes(host, menu, 1);
+        Assert.Equal([false], reports);
+        Assert.True(overlay.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Loading_overlay_is_a_flip_so_overlapping_requests_balance_out()
+    {
+        Runtime.ResetStatics();
+        using var host = new HeadlessHost();
+        var loading = new SceneObject("LoadingPanel");
+        loading.SetActive(false);
+        var menu = new SceneObject("MenuManager").AddComponent<MenuManager>();
+        menu.loadingPanel = loading;
+
+        // Two requests in flight: start 1, start 2, end 1, end 2.
+        var seen = new List<bool>();
+        for (int flip = 0; flip < 4; flip++) { menu.ToggleLoadingPanel(); seen.Add(menu.IsLoading); }
+        Assert.Equal([true, false, true, false], seen);
+        Assert.False(loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_director_destroys_itself_and_a_new_scene_load_registers_its_own()
+    {
+        Runtime.ResetStatics();
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("M", _ => new SceneObject("MenuManager").AddComponent<MenuManager>());
+        host.Runtime.Scenes.LoadNow("M");
+        var first = MenuManager.Instance;
+        var duplicate = new SceneObject("Duplicate").AddComponent<MenuManager>();
+        Assert.Same(first, MenuManager.Instance);
+        Assert.True(duplicate.SceneObject.IsDestroyed);
+
+        host.Runtime.Scenes.Load("M");
+        host.Step(1, Dt);
+        Assert.NotSame(first, MenuManager.Instance);
+        Assert.True(MenuManager.Instance.Alive());
+    }
+}
