@@ -262,6 +262,44 @@ public class CircuitTests(CircuitFixture fixture) : IClassFixture<CircuitFixture
     }
 
     [Fact]
+    public void RaysDownHitTheRoadOnTheTrackAndGrassOnTheRunOff()
+    {
+        var runtime = fixture.Host.Runtime;
+        var line = Circuit.CentreLine;
+        float runOff = Circuit.Layout.HalfWidth + Circuit.Layout.KerbWidth + 2.5f;
+        for (float d = 3.1f; d < line.Length; d += 97.3f)
+        {
+            foreach (float off in new[] { -4.3f, 0.2f, 4.7f })
+            {
+                Assert.True(Physics.Raycast(runtime, line.PointAt(d, off) + new Vector3(0, 3, 0), -Vector3.UnitY, 10, out var hit), $"road at {d}");
+                Assert.Equal(CircuitBuilder.RoadTag, hit.Tag);
+                Assert.InRange(hit.point.Y, Circuit.RoadHeight - 0.005f, Circuit.RoadHeight + 0.01f);
+            }
+            // The right side has no pit lane: always grass between kerb and barrier.
+            Assert.True(Physics.Raycast(runtime, line.PointAt(d, runOff) + new Vector3(0, 3, 0), -Vector3.UnitY, 10, out var grass), $"run-off at {d}");
+            Assert.Equal(CircuitBuilder.GrassTag, grass.Tag);
+            Assert.InRange(grass.point.Y, -0.005f, 0.005f);
+        }
+    }
+
+    [Fact]
+    public void BarriersFaceTheTrackAndStopRaysFromIt()
+    {
+        var runtime = fixture.Host.Runtime;
+        var line = Circuit.CentreLine;
+        for (float d = 11.3f; d < line.Length; d += 151.7f)
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var from = line.PointAt(d) + new Vector3(0, 0.6f, 0);
+                var dir = line.RightAt(d) * side;
+                Assert.True(Physics.Raycast(runtime, from, dir, 80, out var hit), $"barrier at {d}, side {side}");
+                // Either the barrier or, on the pit side of the main straight, the pit wall.
+                Assert.True(hit.sceneObject.Transform.IsChildOf(Circuit.Walls.Transform) || hit.sceneObject.Name == "Pit Wall", hit.sceneObject.Name);
+                Assert.True(Vector3.Dot(hit.normal, dir) < 0, "the face looks back at the track");
+            }
+    }
+
+    [Fact]
     public void CrowdZonesCoverTheRoadInFrontOfTheStands()
     {
         Assert.True(Circuit.CrowdZones.Count >= 3);
