@@ -11,6 +11,8 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
     /// <summary>0 matches the width, 1 the height; values between blend them logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>Instead of matching, scale so the whole reference rectangle fits the screen; the canvas grows along the longer side.</summary>
+    public bool Expand { get; set; }
     /// <summary>Canvases paint in ascending order; a higher one is on top and takes the pointer first.</summary>
     public int SortOrder { get; set; }
 
@@ -19,6 +21,7 @@ public sealed class Canvas : Component
 
     public float ScaleFor(Vector2 screen)
     {
+        if (Expand) return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         float w = MathF.Log2(screen.X / ReferenceResolution.X), h = MathF.Log2(screen.Y / ReferenceResolution.Y);
         return MathF.Pow(2, w + (h - w) * MathUtil.Clamp01(MatchWidthOrHeight));
     }

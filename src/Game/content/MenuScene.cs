@@ -23,6 +23,8 @@ public static class MenuScene
 
         var director = new SceneObject("MenuManager").AddComponent<MenuManager>();
         var canvas = Ui.Canvas("Canvas", S);
+        // The layout is made for 1280 × 720; other shapes of window add room instead of cutting it.
+        canvas.Get<Canvas>().Expand = true;
         canvas.Child("Background").Stretch().Picture(new Sprite(MenuArt.Backdrop()), preserveAspect: false).PassThrough();
 
         var main = AddPanel<Panel>(canvas, "MainPanel", anim: true);
