@@ -18,6 +18,9 @@ public sealed class AudioCapture
     /// <summary>The recorded samples, interleaved left and right.</summary>
     public ReadOnlySpan<float> Samples => samples.AsSpan(0, count);
 
+    /// <summary>Forgets what was recorded; recording goes on from here.</summary>
+    public void Clear() => count = 0;
+
     internal void Append(ReadOnlySpan<float> interleaved)
     {
         if (count + interleaved.Length > samples.Length)
