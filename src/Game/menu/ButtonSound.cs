@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Core;
+using Game.RaceUi;
 
 namespace Game.Menu;
 
@@ -9,14 +10,6 @@ namespace Game.Menu;
 /// </summary>
 public sealed class ButtonSound : Widget
 {
-    /// <summary>
-    /// Plays the interface click; the sound controller sets it when it registers
-    /// (its PlayButtonSound), so the menu does not depend on it being there.
-    /// </summary>
-    public static Action? PlayClick { get; set; }
-
-    static ButtonSound() => Runtime.StaticResets.Add(() => PlayClick = null);
-
     public ButtonSound() => RaycastTarget = false;
 
     bool showsHover;
@@ -24,7 +17,7 @@ public sealed class ButtonSound : Widget
     // A button that is not usable makes no sound.
     public override void OnPointerClick(PointerEvent e)
     {
-        if (GetComponent<Selectable>() is not { Usable: false }) PlayClick?.Invoke();
+        if (GetComponent<Selectable>() is not { Usable: false }) SoundControler.Instance?.PlayButtonSound();
     }
 
     public override void OnPointerEnter(PointerEvent e)
