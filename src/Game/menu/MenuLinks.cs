@@ -8,7 +8,7 @@ namespace Game.Menu;
 /// </summary>
 public sealed class MenuLinks
 {
-    public const string DefaultBrandSite = "https://vortan.example";
+    public const string DefaultBrandSite = "https://sponsor.example";
     public const string DefaultTermsOfUse = DefaultBrandSite + "/pliki/regulamin-gra.pdf";
     /// <summary>Tells the brand's statistics that a visit came from the game's banner.</summary>
     public const string BannerCampaignQuery = "?utm_source=game&utm_medium=baner&utm_campaign=main";

@@ -179,7 +179,7 @@ public class PanelTests
         m.Settle();
 
         m.B.vortanBanner.Click();
-        Assert.Equal(["https://vortan.example/?utm_source=game&utm_medium=baner&utm_campaign=main"], m.Host.Runtime.Platform.OpenedUrls);
+        Assert.Equal(["https://sponsor.example/?utm_source=game&utm_medium=baner&utm_campaign=main"], m.Host.Runtime.Platform.OpenedUrls);
         m.B.backButton.Click();
         m.Settle();
         Assert.True(PanelBench.Shown(m.A));
