@@ -44,13 +44,7 @@ public sealed class HostingTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, CertificateStore.FileName)));
 
         using var client = new GameClient(running.BaseUrl, running.CertificateSha256);
-        // Register and confirm by hand: this server has no test harness around it.
-        await client.PostAsync("/register", Players.RegisterBody("inny@example.pl", Players.Password, "Inny"));
-        await client.PostAsync("/login", Players.LoginBody("inny@example.pl", Players.Password));
-        await client.PostAsync("/send_sms", Players.PhoneBody("123456789"));
-        var code = File.ReadAllLines(Path.Combine(dir, "sms-outbox.log")).Last().Split(' ')[1];
-        await client.PostAsync("/check_sms", Players.CheckBody("123456789", code));
-        var token = (await client.PostAsync("/login", Players.LoginBody("inny@example.pl", Players.Password))).Read("token");
+        var token = await ConfirmedLoginAsync(client, dir, "inny@example.pl");
 
         var raceId = (await client.PostAsync("/game_start", Players.StartBody(false), token)).Read("id")!;
         clock.Advance(TimeSpan.FromSeconds(20));
@@ -59,5 +53,45 @@ public sealed class HostingTests
         (await client.PostAsync("/game_end", Players.EndBody(raceId, 15_000, own), token)).ShouldSucceed();
         await running.StopAsync();
         Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public async Task RaisingTheIterationCountRehashesPasswordsAtLogin()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "server-tests", Guid.NewGuid().ToString("N"));
+        ServerStartOptions Options(int iterations) => new()
+        {
+            DataDir = dir,
+            PasswordIterations = iterations,
+            MediaDir = Path.Combine(Path.GetTempPath(), "server-tests-media-v1"),
+            ConfigureLogging = l => l.AddProvider(NullLoggerProvider.Instance),
+        };
+        await using (var weak = await EmbeddedServer.StartAsync(Options(1_000)))
+        {
+            using var client = new GameClient(weak.BaseUrl, weak.CertificateSha256);
+            await ConfirmedLoginAsync(client, dir, "stary@example.pl");
+        }
+        await using (var strong = await EmbeddedServer.StartAsync(Options(2_000)))
+        {
+            using var client = new GameClient(strong.BaseUrl, strong.CertificateSha256);
+            (await client.PostAsync("/login", Players.LoginBody("stary@example.pl", Players.Password))).ShouldSucceed();
+            var db = (Server.Storage.Database)strong.Services.GetService(typeof(Server.Storage.Database))!;
+            await using var connection = await db.OpenAsync();
+            var hash = await Dapper.SqlMapper.ExecuteScalarAsync<string>(connection, "SELECT password_hash FROM users");
+            Assert.StartsWith("pbkdf2-sha512$2000$", hash);
+            (await client.PostAsync("/login", Players.LoginBody("stary@example.pl", Players.Password))).ShouldSucceed();
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>Registers, confirms the phone from the outbox and logs in, on a server without the test harness.</summary>
+    private static async Task<string> ConfirmedLoginAsync(GameClient client, string dataDir, string email)
+    {
+        (await client.PostAsync("/register", Players.RegisterBody(email, Players.Password, "Reczny"))).ShouldSucceed();
+        await client.PostAsync("/login", Players.LoginBody(email, Players.Password));
+        (await client.PostAsync("/send_sms", Players.PhoneBody("123456789"))).ShouldSucceed();
+        var code = File.ReadAllLines(Path.Combine(dataDir, "sms-outbox.log")).Last().Split(' ')[1];
+        (await client.PostAsync("/check_sms", Players.CheckBody("123456789", code))).ShouldSucceed();
+        return (await client.PostAsync("/login", Players.LoginBody(email, Players.Password))).ShouldSucceed().Read("token")!;
     }
 }

@@ -88,6 +88,9 @@ public sealed class AccountService(
 
         if (user!.FailedLogins > 0)
             await connection.ExecuteAsync("UPDATE users SET failed_logins = 0 WHERE id = @id", new { id = user.Id });
+        // Raising the iteration count reaches old accounts as their owners log in.
+        if (hasher.IsOutdated(user.PasswordHash))
+            await connection.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash = hasher.Hash(password), id = user.Id });
 
         if (user.PhoneVerified == 0)
         {

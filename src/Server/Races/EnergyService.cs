@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Server.Accounts;
 using Server.Hosting;
@@ -14,17 +15,20 @@ public sealed class EnergyService(Database db, EnergyCalendar calendar, ServerSe
 {
     public long Total(UserRecord user) => calendar.FreeBalance(user) + user.EnergyBought;
 
-    /// <summary>Takes one unit for a ranked race, free energy first; refuses when both balances are empty.</summary>
-    public async Task SpendOneAsync(long userId)
+    /// <summary>
+    /// Takes one unit for a ranked race, free energy first, inside the caller's transaction so the
+    /// unit and the race it pays for commit together; refuses when both balances are empty.
+    /// </summary>
+    public async Task SpendOneAsync(DbConnection connection, DbTransaction tx, long userId)
     {
         for (var attempt = 0; attempt < 20; attempt++)
         {
-            var user = await LoadAsync(userId);
+            var user = await connection.QuerySingleAsync<UserRecord>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
             var free = calendar.FreeBalance(user);
             if (free + user.EnergyBought <= 0)
                 throw new Refusal(402, "no energy left");
             var (newFree, newBought) = free > 0 ? (free - 1, user.EnergyBought) : (0L, user.EnergyBought - 1);
-            if (await TrySetAsync(user, newFree, newBought))
+            if (await TrySetAsync(connection, tx, user, newFree, newBought))
                 return;
         }
         throw new Refusal(503, "energy is busy, try again");
@@ -40,7 +44,8 @@ public sealed class EnergyService(Database db, EnergyCalendar calendar, ServerSe
             var user = await LoadAsync(userId);
             var free = calendar.FreeBalance(user);
             var newFree = Math.Max(free, Math.Min(settings.DailyFreeEnergy, free + amount));
-            if (await TrySetAsync(user, newFree, user.EnergyBought))
+            await using var connection = await db.OpenAsync();
+            if (await TrySetAsync(connection, null, user, newFree, user.EnergyBought))
                 return await LoadAsync(userId);
         }
         throw new Refusal(503, "energy is busy, try again");
@@ -52,15 +57,14 @@ public sealed class EnergyService(Database db, EnergyCalendar calendar, ServerSe
         return await connection.QuerySingleAsync<UserRecord>("SELECT * FROM users WHERE id = @userId", new { userId });
     }
 
-    private async Task<bool> TrySetAsync(UserRecord old, long free, long bought)
+    private async Task<bool> TrySetAsync(DbConnection connection, DbTransaction? tx, UserRecord old, long free, long bought)
     {
-        await using var connection = await db.OpenAsync();
         var changed = await connection.ExecuteAsync(
             """
             UPDATE users SET energy_free = @free, energy_free_day = @today, energy_bought = @bought
             WHERE id = @id AND energy_free = @oldFree AND energy_free_day = @oldDay AND energy_bought = @oldBought
             """,
-            new { free, today = calendar.Today, bought, id = old.Id, oldFree = old.EnergyFree, oldDay = old.EnergyFreeDay, oldBought = old.EnergyBought });
+            new { free, today = calendar.Today, bought, id = old.Id, oldFree = old.EnergyFree, oldDay = old.EnergyFreeDay, oldBought = old.EnergyBought }, tx);
         return changed == 1;
     }
 }

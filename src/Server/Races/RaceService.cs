@@ -30,12 +30,14 @@ public sealed class RaceService(
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var season = training ? null : await seasons.CurrentAsync(now);
-        if (!training)
-            await energy.SpendOneAsync(user.Id);
-        await using var connection = await db.OpenAsync();
-        var id = await connection.ExecuteScalarAsync<long>(
-            "INSERT INTO races (user_id, season_id, training, started_at) VALUES (@userId, @seasonId, @training, @now) RETURNING id",
-            new { userId = user.Id, seasonId = season?.Id, training = training ? 1L : 0L, now });
+        var id = await db.InTransactionAsync(async (connection, tx) =>
+        {
+            if (!training)
+                await energy.SpendOneAsync(connection, tx, user.Id);
+            return await connection.ExecuteScalarAsync<long>(
+                "INSERT INTO races (user_id, season_id, training, started_at) VALUES (@userId, @seasonId, @training, @now) RETURNING id",
+                new { userId = user.Id, seasonId = season?.Id, training = training ? 1L : 0L, now }, tx);
+        });
         logger.LogInformation("User {UserId} started race {RaceId} (training {Training}, season {SeasonId})", user.Id, id, training, season?.Id);
         return id;
     }

@@ -32,5 +32,13 @@ public sealed class PasswordHasher(int iterations)
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
 
+    /// <summary>True for hashes made with fewer iterations than this hasher uses now.</summary>
+    public bool IsOutdated(string stored)
+    {
+        var parts = stored.Split('$');
+        return parts.Length != 4 || parts[0] != Scheme
+            || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var rounds) || rounds < iterations;
+    }
+
     public void VerifyDecoy(string password) => Verify(password, decoy.Value);
 }
