@@ -28,6 +28,7 @@ public sealed class WindowHost
     public Action<WindowHost>? Closing { get; set; }
 
     public bool AudioReady { get; private set; }
+    RaylibAudioOutput? audioOutput;
     public FrameRenderer? Renderer { get; private set; }
     public UiFonts? Fonts { get; private set; }
     public WindowRunStats LastRun { get; private set; }
@@ -72,6 +73,7 @@ public sealed class WindowHost
             {
                 InitAudioDevice();
                 AudioReady = IsAudioDeviceReady();
+                audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
             }
             try { Fonts = fonts = new UiFonts(fontFiles); }
             catch (InvalidDataException e) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
@@ -93,6 +95,8 @@ public sealed class WindowHost
             fonts?.Dispose();
             Fonts = null;
             TextMetrics.Reset();
+            audioOutput?.Dispose();
+            audioOutput = null;
             if (AudioReady) CloseAudioDevice();
             AudioReady = false;
             CloseWindow();

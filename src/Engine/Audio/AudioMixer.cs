@@ -15,7 +15,8 @@ namespace Engine;
 ///   Output goes to a <see cref="AudioCapture"/> when one is recording, otherwise the voices are
 ///   advanced without mixing, which costs next to nothing.
 /// - Device-driven (<see cref="AttachOutput"/>): a sound device's stream pulls <see cref="Render(Span{float})"/>
-///   whenever its buffer runs low, and the frame hook does nothing; time then follows the sound card.
+///   whenever its buffer runs low (the window host's output checks at the end of every frame, on the
+///   main thread), and frames no longer advance the mix; time then follows the sound card.
 /// Either way playback follows real time, not game time: a paused game (time scale 0) keeps its
 /// sources sounding unless it pauses them. Everything runs on the main thread.
 /// </summary>
@@ -32,6 +33,7 @@ public sealed class AudioMixer
     readonly float[] block = new float[BlockFrames * 2];
     double frameDrivenSeconds;
     long frameDrivenFrames;
+    Action? outputRefill;
 
     AudioMixer(Runtime runtime) => this.runtime = runtime;
 
@@ -69,13 +71,21 @@ public sealed class AudioMixer
         }
     }
 
-    /// <summary>Hands the clock to a sound device, which from now on pulls the mix.</summary>
-    public void AttachOutput() => OutputAttached = true;
+    /// <summary>
+    /// Hands the clock to a sound device, which from now on pulls the mix. <paramref name="refill"/>
+    /// runs at the end of every frame, on the main thread, to top up the device's buffers.
+    /// </summary>
+    public void AttachOutput(Action? refill = null)
+    {
+        OutputAttached = true;
+        outputRefill = refill;
+    }
 
     /// <summary>Returns the clock to the frame loop, counting from now (no catch-up burst).</summary>
     public void DetachOutput()
     {
         OutputAttached = false;
+        outputRefill = null;
         frameDrivenFrames = (long)Math.Round(frameDrivenSeconds * SampleRate);
     }
 
@@ -134,7 +144,11 @@ public sealed class AudioMixer
     {
         if (realDelta <= 0) return;
         frameDrivenSeconds += realDelta;
-        if (OutputAttached) return;
+        if (OutputAttached)
+        {
+            outputRefill?.Invoke();
+            return;
+        }
         long target = (long)Math.Round(frameDrivenSeconds * SampleRate);
         int owed = (int)Math.Min(int.MaxValue / 2, target - frameDrivenFrames);
         frameDrivenFrames = target;
