@@ -1,0 +1,56 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Race;
+
+/// <summary>
+/// Follows a car from behind and above, smoothing out bumps so the view stays steady, and
+/// pulls in when a wall or the ground would come between the camera and the car.
+/// </summary>
+public sealed class ChaseCamera : Component
+{
+    public Transform? target;
+    public Rigidbody? targetBody;
+    public float distance = 6.2f;
+    public float height = 2.1f;
+    /// <summary>How far ahead of the car the camera looks, metres.</summary>
+    public float lookAhead = 4f;
+    /// <summary>Higher follows more tightly; per second.</summary>
+    public float positionSharpness = 7f;
+    public float rotationSharpness = 9f;
+
+    Vector3 smoothedForward;
+    bool placed;
+
+    protected override void OnAfterFrame()
+    {
+        if (target is null || !target.SceneObject.Alive()) return;
+        float dt = Runtime.Clock.RealFrameDuration;
+        // Follow the heading in the ground plane, so the car's pitch and roll do not shake the view.
+        var forward = target.Forward with { Y = 0 };
+        if (forward.LengthSquared() < 1e-4f) forward = smoothedForward;
+        forward = Vector3.Normalize(forward);
+        smoothedForward = placed ? Vector3.Normalize(Vector3.Lerp(smoothedForward, forward, 1 - MathF.Exp(-rotationSharpness * dt))) : forward;
+
+        var focus = target.Position + Vector3.UnitY * 1.0f;
+        var wanted = focus - smoothedForward * distance + Vector3.UnitY * (height - 1.0f);
+        wanted = KeepClearOfWalls(focus, wanted);
+        Transform.Position = placed ? Vector3.Lerp(Transform.Position, wanted, 1 - MathF.Exp(-positionSharpness * dt)) : wanted;
+        Transform.LookAt(focus + smoothedForward * lookAhead);
+        placed = true;
+    }
+
+    Vector3 KeepClearOfWalls(Vector3 focus, Vector3 wanted)
+    {
+        var toCamera = wanted - focus;
+        float length = toCamera.Length();
+        if (length < 1e-3f) return wanted;
+        var dir = toCamera / length;
+        if (Engine.Physics.Raycast(Runtime, focus, dir, length, out var hit, targetBody) && hit.collider.SceneObject.Tag != "Grass")
+            return focus + dir * MathF.Max(0.8f, hit.distance - 0.3f);
+        return wanted;
+    }
+
+    /// <summary>Puts the camera behind the car at once, without the follow easing.</summary>
+    public void Snap() => placed = false;
+}
