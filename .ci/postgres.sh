@@ -31,15 +31,19 @@ fi
 CLUSTER="$(pg_lsclusters -h | awk 'NR==1 {print $2}')"
 
 # Loopback only, password logins over TCP (the Debian default for host lines).
-cat > "/etc/postgresql/$VERSION/$CLUSTER/conf.d/90-ci.conf" <<CONF
-listen_addresses = '127.0.0.1'
-port = $DB_PORT
-max_connections = 300
-CONF
-# A cluster already up keeps running (and serving other runs); it was set up by an earlier run.
+CONF="/etc/postgresql/$VERSION/$CLUSTER/conf.d/90-ci.conf"
+WANTED="$(printf "listen_addresses = '127.0.0.1'\nport = %s\nmax_connections = 300\n" "$DB_PORT")"
+CHANGED=no
+if [ "$(cat "$CONF" 2>/dev/null)" != "$WANTED" ]; then
+    printf '%s\n' "$WANTED" > "$CONF"
+    CHANGED=yes
+fi
+
+# The daemon must not inherit the descriptor of our one line of output.
 if ! pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1==v && $2==c {print $4}' | grep -q online; then
-    # The daemon must hold none of the caller's pipes, or whoever reads them waits for it forever.
-    pg_ctlcluster "$VERSION" "$CLUSTER" start </dev/null >/tmp/race-tests-pg-start.log 2>&1 3>&-
+    pg_ctlcluster "$VERSION" "$CLUSTER" start 3>&-
+elif [ "$CHANGED" = yes ]; then
+    pg_ctlcluster "$VERSION" "$CLUSTER" restart 3>&-
 fi
 
 for _ in $(seq 1 30); do
