@@ -16,8 +16,17 @@ public sealed class MediaLibrary(string folder, ILogger<MediaLibrary> logger)
 
     public int BannerCount => 3;
 
+    // Servers of one process sharing a folder paint it once; other processes are kept safe by the renames.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FolderLocks = new();
+
     /// <summary>Paints whatever is missing; files appear whole or not at all, so a shared folder is safe.</summary>
     public void EnsureGenerated()
+    {
+        lock (FolderLocks.GetOrAdd(Path.GetFullPath(Folder), _ => new object()))
+            GenerateMissing();
+    }
+
+    private void GenerateMissing()
     {
         Directory.CreateDirectory(Folder);
         var jobs = new List<(string File, Func<Canvas> Paint)>();
