@@ -73,7 +73,7 @@ sealed class ContactTracker(PhysicsWorld world)
             foreach (var arbiter in body.Contacts)
             {
                 ref ContactData cd = ref arbiter.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // Speculative contacts of fast bodies count too: they stop a car before it touches.
                 var c1 = world.OwnerOf(cd.Key.Key1);
                 var c2 = world.OwnerOf(cd.Key.Key2);
                 if (c1 is null || c2 is null || c1.isTrigger || c2.isTrigger) continue;

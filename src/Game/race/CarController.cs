@@ -62,6 +62,8 @@ public sealed class CarController : Component
 
     // The contact record the traction rule shares between wheels and steps.
     WheelHit sharedHit;
+    // Speed before the step's contacts were solved: a car stopped by a wall was fast when it hit.
+    float speedBeforeStep;
 
     public bool IsPlayer { get; set; }
     public bool CanMove { get; set; }
@@ -100,6 +102,8 @@ public sealed class CarController : Component
         currentFuel = maxFuel;
         m_CurrentMaxSpeed = m_TopSpeed;
     }
+
+    protected override void OnPhysicsStep() => speedBeforeStep = CurrentSpeed;
 
     /// <summary>One physics step of driving; <paramref name="footbrake"/> is not used (braking is a negative accel).</summary>
     public void Move(float steering, float accel, float footbrake)
@@ -442,12 +446,15 @@ public sealed class CarController : Component
     /// <summary>Holds the car from now on (race end).</summary>
     public void DisableMovement() => slowDown = true;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => HitSomething();
+
+    /// <summary>Collision feedback, at most once per half second.</summary>
+    internal void HitSomething()
     {
         float now = Runtime.Clock.GameTime;
         if (now < lastCollisionTime) return;
         lastCollisionTime = now + 0.5f;
-        if (!IsPlayer || CurrentSpeed <= 15) return;
+        if (!IsPlayer || MathF.Max(CurrentSpeed, speedBeforeStep) <= 15) return;
         var settings = GameManager.Instance is { } gm && gm.Alive() ? gm.serializableSettings : null;
         if (settings?.vibrationON == true) Runtime.Platform.Vibrate();
         if (settings?.soundON == true) nitroEffects?.PlayCarCrashSound();

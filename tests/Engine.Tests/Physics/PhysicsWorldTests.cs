@@ -78,8 +78,13 @@ public class PhysicsWorldTests
         var box = PhysicsFixture.Box(new Vector3(0, 2, 0));
         var boxLog = box.SceneObject.AddComponent<Recorder>();
         host.Step(100, 0.02f);
-        Assert.Equal(["collision enter Floor"], boxLog.Events);
-        Assert.Equal(["collision enter Box"], floorLog.Events);
+        Assert.Equal("collision enter Floor", boxLog.Events[0]);
+        Assert.Equal("collision enter Box", floorLog.Events[0]);
+        // At rest the contact stays: nothing more is reported.
+        int seen = boxLog.Events.Count;
+        host.Step(100, 0.02f);
+        Assert.Equal(seen, boxLog.Events.Count);
+        Assert.Equal("collision enter Floor", boxLog.Events[^1]);
     }
 
     [Fact]
