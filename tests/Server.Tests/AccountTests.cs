@@ -154,7 +154,9 @@ public abstract class AccountTests(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var p = await CreateAsync(server, "Zapominalski");
-        var known = await p.Client.PostAsync("/reset_password", GameClient.Body(("email", GameClient.Quote(p.Email))));
+        // A forged Host header must not steer the link anywhere else.
+        var known = await p.Client.SendAsync(HttpMethod.Post, "/reset_password",
+            System.Text.Encoding.UTF8.GetBytes(GameClient.Body(("email", GameClient.Quote(p.Email)))), null, host: "evil.example");
         var unknown = await p.Client.PostAsync("/reset_password", GameClient.Body(("email", GameClient.Quote("nikt@example.pl"))));
         Assert.Equal((known.Status, known.Text), (unknown.Status, unknown.Text));
 

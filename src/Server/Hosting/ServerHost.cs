@@ -62,6 +62,7 @@ public static class ServerHost
         services.AddSingleton<RaceService>();
         services.AddSingleton<PaymentService>();
         services.AddSingleton<SeasonEndpoints.Boards>();
+        services.AddSingleton<MailLinks>();
         services.AddSingleton(sp => new MediaLibrary(settings.MediaFolder, sp.GetRequiredService<ILogger<MediaLibrary>>()));
         services.AddSingleton<ISmsSender>(sp => new OutboxSmsSender(
             new OutboxFile(Path.Combine(settings.DataDir, "sms-outbox.log")), sp.GetRequiredService<ILogger<OutboxSmsSender>>()));

@@ -22,6 +22,8 @@ public sealed record ServerSettings
     public int MaxBadgesPerRace { get; init; } = 50;
     public bool DevPayments { get; init; } = true;
     public string? MediaDir { get; init; }
+    /// <summary>The address players reach the service at, for links sent by mail; without it the listening address is used.</summary>
+    public string? PublicUrl { get; init; }
     /// <summary>Season dates are written in this zone; the client reads them as local time.</summary>
     public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Local;
     public int MaxBodyBytes { get; init; } = 8 * 1024;
@@ -48,6 +50,7 @@ public sealed record ServerSettings
             DailyFreeEnergy = GetInt("daily-free-energy", "DailyFreeEnergy", 5),
             DevPayments = !string.Equals(Get("dev-payments", "DevPayments"), "false", StringComparison.OrdinalIgnoreCase),
             MediaDir = Get("media-dir", "MediaDir"),
+            PublicUrl = Get("public-url", "PublicUrl")?.TrimEnd('/'),
             TimeZone = zone is null ? TimeZoneInfo.Local : TimeZoneInfo.FindSystemTimeZoneById(zone),
         };
     }

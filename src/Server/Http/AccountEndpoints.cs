@@ -64,10 +64,10 @@ public static class AccountEndpoints
             return Replies.Json(new { confirmed });
         });
 
-        app.MapPost("/reset_password", async (HttpContext context, PasswordReset reset) =>
+        app.MapPost("/reset_password", async (HttpContext context, PasswordReset reset, MailLinks links) =>
         {
             var body = await RequestBody.ReadAsync(context, maxBody);
-            await reset.RequestAsync(body.Text("email"), Replies.BaseUrl(context));
+            await reset.RequestAsync(body.Text("email"), links.BaseUrl(context));
             return Replies.Ok();
         });
 

@@ -26,9 +26,11 @@ public sealed class GameClient : IDisposable
 
     public Task<Reply> GetAsync(string path, string? token = null) => SendAsync(HttpMethod.Get, path, null, token);
 
-    public async Task<Reply> SendAsync(HttpMethod method, string path, byte[]? body, string? token)
+    public async Task<Reply> SendAsync(HttpMethod method, string path, byte[]? body, string? token, string? host = null)
     {
         using var message = new HttpRequestMessage(method, path.StartsWith("https://") ? path : BaseUrl + path);
+        if (host is not null)
+            message.Headers.Host = host;
         if (body is not null)
         {
             message.Content = new ByteArrayContent(body);
