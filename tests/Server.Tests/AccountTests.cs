@@ -1,4 +1,6 @@
 using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Server.Tests.Harness;
 using static Server.Tests.Harness.Players;
 
@@ -193,6 +195,12 @@ public abstract class AccountTests(Backend backend)
 
         server.Clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromSeconds(1));
         (await p.Client.GetAsync("/profile", p.Token)).ShouldBeRefusedWith(401);
+
+        var cleaner = server.Running.Services.GetServices<IHostedService>().OfType<Server.Storage.ExpiredRowsCleaner>().Single();
+        await cleaner.CleanAsync();
+        await using var after = await server.Database.OpenAsync();
+        Assert.Equal(0, await after.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sessions"));
+        Assert.Equal(0, await after.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sms_codes"));
     }
 
     [SkippableFact]

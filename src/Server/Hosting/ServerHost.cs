@@ -63,6 +63,7 @@ public static class ServerHost
         services.AddSingleton<PaymentService>();
         services.AddSingleton<SeasonEndpoints.Boards>();
         services.AddSingleton<MailLinks>();
+        services.AddHostedService<ExpiredRowsCleaner>();
         services.AddSingleton(sp => new MediaLibrary(settings.MediaFolder, sp.GetRequiredService<ILogger<MediaLibrary>>()));
         services.AddSingleton<ISmsSender>(sp => new OutboxSmsSender(
             new OutboxFile(Path.Combine(settings.DataDir, "sms-outbox.log")), sp.GetRequiredService<ILogger<OutboxSmsSender>>()));
