@@ -208,9 +208,11 @@ public class AudioMixerTests : IDisposable
         host.Step(30, 1f / 60f);   // nothing recording: playback still moves on
         Assert.Equal(3f, s.time, 4);
 
-        mixer.AttachOutput();   // a device pulls the mix now; frames leave it alone
+        int refills = 0;
+        mixer.AttachOutput(() => refills++);   // a device pulls the mix now; frames only ask it to top up
         host.Step(30, 1f / 60f);
         Assert.Equal(3f, s.time, 4);
+        Assert.Equal(30, refills);
         mixer.Render(Rate / 10);
         Assert.Equal(3.1f, s.time, 4);
         mixer.DetachOutput();   // back to frames, counting from here, with no catch-up

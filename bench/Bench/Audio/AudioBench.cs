@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Numerics;
+using Engine;
+using Game.Content.Audio;
+
+namespace Bench.Audio;
+
+/// <summary>
+/// Audio figures: how long the game's sounds take to make when it starts, and what the software
+/// mixer costs per second of sound for a number of playing sources.
+/// </summary>
+static class AudioBench
+{
+    public static void Run(bool sequential)
+    {
+        var watch = Stopwatch.StartNew();
+        if (sequential) foreach (var clip in SoundBank.AllClips()) _ = clip;
+        else SoundBank.WarmUp().Wait();
+        double makeMs = watch.Elapsed.TotalMilliseconds;
+        var clips = SoundBank.AllClips();
+        double seconds = clips.Sum(c => c.Length);
+        Console.WriteLine($"synthesis ({(sequential ? "clip after clip" : "all clips at once")}, cold process): {makeMs:F0} ms for {clips.Count} clips, {seconds:F1} s of sound");
+        MixCost(16, clips);   // lets the JIT settle on the mixing loops first
+
+        foreach (int sources in new[] { 1, 8, 32, 64 })
+        {
+            var (mixMs, skipMs) = MixCost(sources, clips);
+            Console.WriteLine($"mixer, {sources,2} sources: {mixMs:F2} ms per second of audio rendered ({1000 / mixMs:F0}x real time), {skipMs:F3} ms advanced unheard");
+        }
+    }
+
+    /// <summary>Median cost of one second of audio: rendered, and advanced with nobody listening.</summary>
+    static (double mix, double skip) MixCost(int count, IReadOnlyList<AudioClip> clips)
+    {
+        using var host = new HeadlessHost();
+        var mixer = AudioMixer.Of(host.Runtime);
+        var ears = new SceneObject("Camera");
+        ears.AddComponent<AudioListener>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Car " + i);
+            o.Transform.Position = new Vector3(i * 7 % 50, 0, i * 13 % 80);
+            var s = o.AddComponent<AudioSource>();
+            s.clip = clips[i % clips.Count];
+            s.loop = true;
+            s.pitch = 0.6f + (i % 5) * 0.2f;   // engines at all sorts of revs
+            s.spatialBlend = i % 2;
+            s.minDistance = 4;
+            s.Play();
+        }
+        var buffer = new float[AudioMixer.SampleRate * 2];
+        var mix = new List<double>();
+        var skip = new List<double>();
+        for (int round = 0; round < 9; round++)
+        {
+            var w = Stopwatch.StartNew();
+            mixer.Render(buffer);
+            mix.Add(w.Elapsed.TotalMilliseconds);
+            w.Restart();
+            mixer.Skip(AudioMixer.SampleRate);
+            skip.Add(w.Elapsed.TotalMilliseconds);
+        }
+        return (Median(mix), Median(skip));
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}
