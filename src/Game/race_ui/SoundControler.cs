@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Game.Core;
+using Game.Menu;
 
 namespace Game.RaceUi;
 
@@ -44,6 +45,7 @@ public sealed class SoundControler : Component
         }
         Instance = this;
         SceneObject.KeepAcrossSceneLoads();
+        ButtonSound.PlayClick = PlayButtonSound;   // menu buttons click through the live controller
     }
 
     protected override void OnEnabled() => Runtime.Scenes.SceneLoaded.Subscribe(OnSceneLoaded);
@@ -52,7 +54,9 @@ public sealed class SoundControler : Component
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        ButtonSound.PlayClick = null;
     }
 
     /// <summary>Applies the music switch: pauses the music, or plays it (resuming a paused one) at 0.25.</summary>
