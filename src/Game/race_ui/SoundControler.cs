@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine;
 using Game.Core;
-using Game.Menu;
 
 namespace Game.RaceUi;
 
@@ -45,7 +44,6 @@ public sealed class SoundControler : Component
         }
         Instance = this;
         SceneObject.KeepAcrossSceneLoads();
-        ButtonSound.PlayClick = PlayButtonSound;   // menu buttons click through the live controller
     }
 
     protected override void OnEnabled() => Runtime.Scenes.SceneLoaded.Subscribe(OnSceneLoaded);
@@ -54,9 +52,7 @@ public sealed class SoundControler : Component
 
     protected override void OnDestroyed()
     {
-        if (Instance != this) return;
-        Instance = null;
-        ButtonSound.PlayClick = null;
+        if (Instance == this) Instance = null;
     }
 
     /// <summary>Applies the music switch: pauses the music, or plays it (resuming a paused one) at 0.25.</summary>

@@ -142,7 +142,7 @@ public class SoundControlerTests : AudioTest
         Settings.soundON = true;
         double t0 = capture.Seconds;
         controller.PlayTingSound();
-        Game.Menu.ButtonSound.PlayClick!();   // what a menu button's click calls
+        controller.PlayButtonSound();
         host.StepSeconds(0.4f, Frame);
         Assert.Equal(0.3f, capture.Rms(t0 + 0.02, 0.15), 3);   // tick and click at once
         Assert.Equal(0.2f, capture.Rms(t0 + 0.25, 0.1), 3);    // the click is over, the tick rings on
