@@ -20,6 +20,14 @@ double wall = json.RootElement.GetProperty("wallSeconds").GetDouble();
 Console.WriteLine($"headless drive: {output.ToString().Trim()}");
 Console.WriteLine($"  real-time factor {sim / wall:0.0}x (circuit build included)");
 
+using (var host = new HeadlessHost(seed: 11))
+{
+    var laps = new DriveSession(host, HeadlessDrive.BuildCircuit).Run(600, laps: 3);
+    var times = laps.lapTimes.Select((t, i) => t - (i == 0 ? 0 : laps.lapTimes[i - 1]));
+    Console.WriteLine($"autopilot laps ({laps.lapLength:0} m): {string.Join("  ", times.Select(t => $"{t:0.00} s"))}; " +
+                      $"average {laps.distance / laps.simSeconds * 3.6f:0.0} km/h, top {laps.maxSpeedKph:0} km/h");
+}
+
 static (double median, double p95) StepCost(int count, int warmup, int steps)
 {
     using var host = new HeadlessHost(seed: 1);

@@ -35,6 +35,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    internal bool ProxiesActive = true;
 
     /// <summary>Builds the shapes in the collider object's frame, scaled, without the centre offset.</summary>
     internal abstract IEnumerable<RigidBodyShape> CreateShapes(Vector3 scale);

@@ -177,15 +177,22 @@ public sealed class PhysicsWorld : IDisposable
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
         c.StaticBody = body;
-        PlaceStatic(c);
+        PlaceStatic(c, initial: true);
         foreach (var s in c.Shapes) shapeOwners[s.ShapeId] = c;
-        // Big fixed geometry stays out of the per-step bounding-box refresh.
-        if (c is MeshCollider) foreach (var s in c.Shapes) World.DynamicTree.DeactivateProxy(s);
+        // Fixed geometry stays out of the per-step bounding-box refresh until it is first moved.
+        foreach (var s in c.Shapes) World.DynamicTree.DeactivateProxy(s);
+        c.ProxiesActive = false;
     }
 
-    void PlaceStatic(Collider c)
+    void PlaceStatic(Collider c, bool initial = false)
     {
         if (c.StaticBody is not { } body) return;
+        if (!initial && !c.ProxiesActive)
+        {
+            // A static collider that moves is refreshed every step from now on.
+            foreach (var s in c.Shapes) World.DynamicTree.ActivateProxy(s);
+            c.ProxiesActive = true;
+        }
         c.SyncedPosition = c.Transform.Position;
         c.SyncedRotation = c.Transform.Rotation;
         body.Position = c.SyncedPosition.ToJ();
