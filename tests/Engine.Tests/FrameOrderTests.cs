@@ -90,6 +90,32 @@ public class FrameOrderTests
         Assert.True(routine.IsFinished);
     }
 
+    sealed class StepStarter : Component
+    {
+        public readonly List<long> ResumedAtStep = new();
+        bool started;
+        protected override void OnPhysicsStep()
+        {
+            if (started) return;
+            started = true;
+            StartRoutine(Body());
+        }
+        IEnumerator Body()
+        {
+            yield return Wait.PhysicsStep;
+            ResumedAtStep.Add(Runtime.Clock.StepCount);
+        }
+    }
+
+    [Fact]
+    public void A_step_wait_begun_inside_a_step_ends_after_the_next_step()
+    {
+        using var host = new HeadlessHost();
+        var s = new SceneObject("s").AddComponent<StepStarter>();
+        host.Step(1, 0.1f);   // five steps in one frame
+        Assert.Equal([2L], s.ResumedAtStep);
+    }
+
     [Fact]
     public void Time_scale_zero_stops_game_time_waits_and_physics_but_not_real_time_waits()
     {

@@ -22,6 +22,8 @@ public sealed class Clock
     /// <summary>Game time at which the last physics step began.</summary>
     public float StepTime { get; internal set; }
     public long FrameCount { get; private set; }
+    /// <summary>Physics steps begun since start.</summary>
+    public long StepCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
     /// <summary>Longest game duration one frame may advance; longer hitches are clipped.</summary>
     public float MaxFrameDuration { get; set; } = 1f / 3f;

@@ -26,6 +26,7 @@ public sealed class Routine
     internal readonly Component Owner;
     internal Phase Waiting;
     internal long ReadyFrame;
+    internal long ReadyStep;
     internal float ReadyTime;
     internal Func<bool>? Condition;
     internal Routine? Awaited;
@@ -71,6 +72,8 @@ public sealed class Routine
         Condition = null;
         Awaited = null;
         ReadyFrame = clock.FrameCount + 1;
+        // A wait begun inside a step ends after the next one, not at the end of this one.
+        ReadyStep = clock.StepCount + 1;
         switch (value)
         {
             case null: Waiting = Phase.Frame; return true;
@@ -131,7 +134,7 @@ public sealed class RoutineScheduler
     }
 
     internal void ResumeFramePhase() => Resume(r => r.Waiting <= Routine.Phase.Other && r.ReadyInFramePhase(runtime.Clock));
-    internal void ResumeAfterStep() => Resume(r => r.Waiting == Routine.Phase.PhysicsStep);
+    internal void ResumeAfterStep() => Resume(r => r.Waiting == Routine.Phase.PhysicsStep && runtime.Clock.StepCount >= r.ReadyStep);
     internal void ResumeEndOfFrame() => Resume(r => r.Waiting == Routine.Phase.EndOfFrame);
 
     void Resume(Func<Routine, bool> ready)

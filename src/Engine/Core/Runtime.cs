@@ -91,6 +91,7 @@ public sealed class Runtime
             Clock.InPhysicsStep = true;
             Clock.FrameDuration = step;
             Clock.StepTime += step;
+            Clock.StepCount++;
             RunStarts();
             ForEachRunning(static c => c.RunPhysicsStep());
             PhysicsWorldStep?.Invoke(step);

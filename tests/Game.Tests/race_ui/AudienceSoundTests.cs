@@ -79,7 +79,8 @@ public class AudienceSoundTests : AudioTest
         Drive(Inside);
         var levels = StepLevels(14);
         Assert.True(source.isPlaying);
-        Assert.InRange(levels[1], 0.02f, 0.04f);   // back at the bottom of the fade, rising again
+        Assert.InRange(levels[1], 0.005f, 0.04f);   // back at the bottom of the fade, rising again
+        Assert.True(levels[3] > levels[1] + 0.015f);
         Assert.Equal(0.24f, levels[13], 3);
     }
 
