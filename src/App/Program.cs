@@ -15,6 +15,10 @@ string dataDir = Path.GetFullPath(options.DataDir ?? PlatformServices.DefaultDat
 Directory.CreateDirectory(dataDir);
 
 if (options.PrintSettings) return SettingsPrinter.Run(dataDir, Console.Out);
+if (options.HeadlessDrive) return Game.Race.HeadlessDrive.Run(options.RunnerArgs, Console.Out);
+
+// Music and sounds are made on worker threads while the window opens.
+_ = Game.Content.Audio.SoundBank.WarmUp();
 
 // The embedded backend starts beside the window, so the intro is on screen at once.
 var backend = options.ServerUrl is null ? EmbeddedBackend.StartInBackground(dataDir) : null;
@@ -22,7 +26,7 @@ if (options.ServerUrl is not null) EmbeddedBackend.UseServer(options.ServerUrl, 
 
 var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCount);
 GameScenes.Register(runtime);
-runtime.Scenes.LoadNow(GameScenes.Start);
+runtime.Scenes.LoadNow(options.Drive ? GameScenes.Race : GameScenes.Start);
 int exitCode = new WindowHost().Run(runtime, new WindowOptions
 {
     ScreenshotPath = options.ScreenshotPath,

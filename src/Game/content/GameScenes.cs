@@ -11,5 +11,6 @@ public static class GameScenes
     {
         runtime.Scenes.Register(Start, StartScene.Build);
         runtime.Scenes.Register(Menu, MenuScene.Build);
+        runtime.Scenes.Register(Race, RaceScene.Build);
     }
 }

@@ -16,6 +16,7 @@ public static class StartScene
     {
         new SceneObject("GameManager").AddComponent<GameManager>();
         new SceneObject("Data").AddComponent<Game.Backend.Data>();
+        Audio.AudioObjects.CreateSoundControler();
 
         var canvasObject = new SceneObject("Canvas");
         canvasObject.AddComponent<Canvas>();
