@@ -29,6 +29,7 @@ public static class HeadlessDrive
         }
 
         // The wall clock is read here only: the drive itself runs on the engine's clock.
+#pragma warning disable RS0030   // the one wall-clock reading of the game: the summary's wallSeconds
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed: seed);
         var session = new DriveSession(host, BuildCircuit);
@@ -45,6 +46,7 @@ public static class HeadlessDrive
             stuckSeconds = Math.Round(result.stuckSeconds, 3),
             resets = result.resets,
         }));
+#pragma warning restore RS0030
         return 0;
     }
 
