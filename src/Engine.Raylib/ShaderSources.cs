@@ -92,10 +92,10 @@ static class ShaderSources
             vec3 l = -_SunDirection;
             float ndl = max(dot(n, l), 0.0);
             // Clear coat: a tight sun highlight and the sky mirrored at grazing angles.
-            float spec = ndl > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 90.0) : 0.0;
+            float specular = ndl > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 90.0) : 0.0;
             float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 4.0);
             vec3 rgb = base.rgb * (ambientLight(n) + _SunColor * ndl)
-                     + _Glossiness * (_SunColor * spec * 1.2 + _SkyColor * fresnel * 0.45);
+                     + _Glossiness * (_SunColor * specular * 1.2 + _SkyColor * fresnel * 0.45);
             rgb += _EmissionColor.rgb * _Emmisive_1_Multiply;
             finalColor = vec4(applyFog(rgb), base.a);
         }
