@@ -1,6 +1,7 @@
+using TestSupport;
 using Engine;
 using StbImageWriteSharp;
-using static Engine.Tests.Net.LoopbackServer;
+using static TestSupport.LoopbackServer;
 
 namespace Engine.Tests.Net;
 

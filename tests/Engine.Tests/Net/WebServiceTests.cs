@@ -1,8 +1,9 @@
+using TestSupport;
 using System.Collections;
 using System.Diagnostics;
 using System.Text;
 using Engine;
-using static Engine.Tests.Net.LoopbackServer;
+using static TestSupport.LoopbackServer;
 
 namespace Engine.Tests.Net;
 

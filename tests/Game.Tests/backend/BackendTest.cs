@@ -1,10 +1,11 @@
+using TestSupport;
 using System.Collections;
 using System.Diagnostics;
 using Engine;
 using Game.Backend;
 using Game.Core;
 using Game.Menu;
-using static Game.Tests.Backend.LoopbackServer;
+using static TestSupport.LoopbackServer;
 
 namespace Game.Tests.Backend;
 

@@ -1,7 +1,8 @@
+using TestSupport;
 using Engine;
 using Game.Backend;
 using StbImageWriteSharp;
-using static Game.Tests.Backend.LoopbackServer;
+using static TestSupport.LoopbackServer;
 
 namespace Game.Tests.Backend;
 

@@ -1,5 +1,6 @@
+using TestSupport;
 using Game.Backend;
-using static Game.Tests.Backend.LoopbackServer;
+using static TestSupport.LoopbackServer;
 
 namespace Game.Tests.Backend;
 

@@ -1,6 +1,7 @@
+using TestSupport;
 using System.Collections;
 using Game.Backend;
-using static Game.Tests.Backend.LoopbackServer;
+using static TestSupport.LoopbackServer;
 
 namespace Game.Tests.Backend;
 

@@ -6,7 +6,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
-namespace Engine.Tests.Net;
+namespace TestSupport;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 for tests: HTTPS with a self-signed certificate (or
