@@ -41,7 +41,7 @@ public static class RaceScene
         chase.targetBody = car.GetComponent<Rigidbody>();
 
         var controls = new SceneObject("Controls");
-        controls.AddComponent<MobileInput>();
+        TouchControls.Build(controls);
         controls.AddComponent<DesktopInput>();
 
         DriveDisplay.Build(car);
