@@ -74,7 +74,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>World to OpenGL eye space: the inverse of the camera's pose, then Z mirrored.</summary>
     public static Matrix4x4 ViewMatrix(Transform camera)
     {
-        var pose = Matrix4x4.CreateFromQuaternion(camera.Rotation) * Matrix4x4.CreateTranslation(camera.Position);
+        var (position, rotation) = RenderPose.Of(camera);
+        return ViewMatrix(position, rotation);
+    }
+
+    public static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation)
+    {
+        var pose = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         Matrix4x4.Invert(pose, out var worldToCamera);
         return worldToCamera * Matrix4x4.CreateScale(1, 1, -1);
     }
@@ -101,16 +107,18 @@ public sealed class SceneRenderer : IDisposable
         var fb = new Vector4(vp.x * dpi.X, render.Y - vp.yMax * dpi.Y, vp.width * dpi.X, vp.height * dpi.Y);
         float aspect = vp.width / vp.height;
         var sky = SkyColours.For(cam, light);
+        // A camera riding on a car is drawn from the car's blended pose, like the car itself.
+        var (camPosition, camRotation) = RenderPose.Of(cam.Transform);
 
         if (cam.Clear != ClearMode.Nothing)
         {
             BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
             ClearBackground(Colors.ToRaylib(cam.Clear == ClearMode.Sky ? sky.Horizon : cam.ClearColor.WithAlpha(1)));
-            if (cam.Clear == ClearMode.Sky) DrawSky(cam, light, sky, fb, aspect, vp);
+            if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect, vp);
             EndScissorMode();
         }
 
-        var view = ViewMatrix(cam.Transform);
+        var view = ViewMatrix(camPosition, camRotation);
         var projection = ProjectionMatrix(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
         Collect(runtime, cam, view, aspect);
 
@@ -119,7 +127,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.Viewport((int)fb.X, (int)fb.Y, (int)fb.Z, (int)fb.W);
         Rlgl.SetCullFace(CullFront);
-        SetSceneUniforms(cam, light, sky);
+        SetSceneUniforms(cam, camPosition, light, sky);
 
         foreach (var item in opaque) DrawItemNow(item);
         transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
@@ -143,7 +151,8 @@ public sealed class SceneRenderer : IDisposable
             if (mesh.Vertices.Length == 0 || r.Materials.Length == 0) continue;
             var gpu = meshes.Get(mesh);
             if (gpu.Parts.Count == 0) continue;
-            var world = r.Transform.LocalToWorld;
+            // Things on physics bodies are drawn between the last two steps, so they move smoothly.
+            var world = RenderPose.LocalToWorld(r.Transform);
             var centre = Vector3.Transform(gpu.Center, world);
             // Eye-space Z is negative in front of the camera once mirrored; the engine's depth is its negation.
             var eye = Vector3.Transform(centre, view);
@@ -186,7 +195,7 @@ public sealed class SceneRenderer : IDisposable
         Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
     };
 
-    void SetSceneUniforms(Camera cam, Light? light, SkyColours sky)
+    void SetSceneUniforms(Camera cam, Vector3 camPosition, Light? light, SkyColours sky)
     {
         var sunDir = SunDirection(light);
         var sun = light is null ? Color.White : light.Color * light.Intensity;
@@ -201,7 +210,7 @@ public sealed class SceneRenderer : IDisposable
             p.SetRgb("_FogColor", light?.FogColor ?? Color.White);
             p.Set("_FogStart", fog ? light!.FogStart : 1e9f);
             p.Set("_FogEnd", fog ? light!.FogEnd : 2e9f);
-            p.Set("_CameraPosition", cam.Transform.Position);
+            p.Set("_CameraPosition", camPosition);
         }
     }
 
@@ -211,14 +220,14 @@ public sealed class SceneRenderer : IDisposable
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
-    void DrawSky(Camera cam, Light? light, SkyColours sky, Vector4 fb, float aspect, Rect vp)
+    void DrawSky(Camera cam, Quaternion camRotation, Light? light, SkyColours sky, Vector4 fb, float aspect, Rect vp)
     {
         var p = shaders.Sky;
         float tanHalf = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f);
         p.Set("_Viewport", fb);
-        p.Set("_CamRight", cam.Transform.Right);
-        p.Set("_CamUp", cam.Transform.Up);
-        p.Set("_CamForward", cam.Transform.Forward);
+        p.Set("_CamRight", Vector3.Transform(Vector3.UnitX, camRotation));
+        p.Set("_CamUp", Vector3.Transform(Vector3.UnitY, camRotation));
+        p.Set("_CamForward", Vector3.Transform(Vector3.UnitZ, camRotation));
         p.Set("_TanHalf", new Vector2(tanHalf * aspect, tanHalf));
         p.SetRgb("_Zenith", sky.Zenith);
         p.SetRgb("_Horizon", sky.Horizon);

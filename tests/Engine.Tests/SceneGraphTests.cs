@@ -38,6 +38,34 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_tilted_child_under_a_turned_parent_points_where_it_is_drawn()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var child = new SceneObject("child", parent.Transform);
+        child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+
+        // Tilted nose up in its parent's frame, it points up in the world whichever way the parent faces.
+        AssertNear(Vector3.UnitY, child.Transform.Forward);
+        AssertNear(Vector3.TransformNormal(Vector3.UnitZ, child.Transform.LocalToWorld), child.Transform.Forward);
+        AssertNear(Vector3.UnitX, child.Transform.Up * -1);
+
+        // Setting the world rotation back gives the same local one.
+        var world = child.Transform.Rotation;
+        child.Transform.Rotation = world;
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), child.Transform.LocalRotation)) > 0.9999f);
+
+        // Turning about a local axis follows the object's own frame; about a world axis, the world's.
+        var plane = new SceneObject("plane");
+        plane.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);   // rolled: its up is world −X
+        plane.Transform.Rotate(Vector3.UnitX, -90);                                              // pull up about its own right
+        AssertNear(-Vector3.UnitX, plane.Transform.Forward);
+        plane.Transform.Rotate(Vector3.UnitY, 90, worldSpace: true);
+        AssertNear(Vector3.UnitZ, plane.Transform.Forward);
+    }
+
+    [Fact]
     public void Sibling_order_tags_and_component_queries()
     {
         using var host = new HeadlessHost();

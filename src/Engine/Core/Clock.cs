@@ -25,6 +25,8 @@ public sealed class Clock
     /// <summary>Physics steps begun since start.</summary>
     public long StepCount { get; internal set; }
     public bool InPhysicsStep { get; internal set; }
+    /// <summary>How far game time has gone into the next physics step, 0 to 1; drawing blends body poses by it.</summary>
+    public float StepFraction { get; internal set; }
     /// <summary>Longest game duration one frame may advance; longer hitches are clipped.</summary>
     public float MaxFrameDuration { get; set; } = 1f / 3f;
 

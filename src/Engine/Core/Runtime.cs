@@ -99,6 +99,7 @@ public sealed class Runtime
             Clock.InPhysicsStep = false;
         }
         Clock.FrameDuration = frameDuration;
+        Clock.StepFraction = step > 0 ? Math.Clamp(stepAccumulator / step, 0f, 1f) : 0f;
     }
 
     void RunStarts()

@@ -46,10 +46,11 @@ public sealed class Transform
         set => localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
+    /// <summary>World rotation. In a product of quaternions the right-hand one acts first: world = parent × local.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Quaternion.Normalize(localRotation * Parent.Rotation);
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -80,14 +81,14 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = MathUtil.FromEulerDegrees(eulerDegrees);
-        Rotation = worldSpace ? Rotation * q : q * Rotation;
+        Rotation = worldSpace ? q * Rotation : Rotation * q;
     }
 
     /// <summary>Turns by an angle in degrees about an axis, local by default.</summary>
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
-        Rotation = worldSpace ? Rotation * q : q * Rotation;
+        Rotation = worldSpace ? q * Rotation : Rotation * q;
     }
 
     public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);

@@ -225,7 +225,7 @@ public sealed class PhysicsWorld : IDisposable
             c.Shapes.Clear();
             var scale = c.Transform.LossyScale;
             var relPos = Vector3.Transform(c.Transform.TransformPoint(c.center) - t.Position, inv) - rb.centerOfMass;
-            var relRot = c.Transform.Rotation * inv;
+            var relRot = inv * c.Transform.Rotation;
             foreach (var s in c.CreateShapes(scale))
             {
                 var shape = new TransformedShape(s, relPos.ToJ(), relRot.ToMatrix());
@@ -259,6 +259,8 @@ public sealed class PhysicsWorld : IDisposable
         var t = rb.Transform;
         rb.WrittenPosition = t.Position;
         rb.WrittenRotation = t.Rotation;
+        // Put somewhere by game code: drawn there until a step has moved it on.
+        rb.HasStepPoses = false;
         body.Position = (t.Position + Vector3.Transform(rb.centerOfMass, t.Rotation)).ToJ();
         body.Orientation = t.Rotation.ToJ();
     }
@@ -271,6 +273,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.Transform.SetPositionAndRotation(pos, rot);
         rb.WrittenPosition = rb.Transform.Position;
         rb.WrittenRotation = rb.Transform.Rotation;
+        rb.HasStepPoses = true;
     }
 
     /// <summary>One fixed step; the runtime calls it through its physics hook.</summary>
@@ -300,6 +303,9 @@ public sealed class PhysicsWorld : IDisposable
             else if (t.Position != rb.WrittenPosition || t.Rotation != rb.WrittenRotation)
                 SyncBodyFromTransform(rb);
             body.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+            // Drawing blends from here, so a body teleported by game code is not smeared across the jump.
+            rb.StepStartPosition = rb.isKinematic ? rb.WrittenPosition : t.Position;
+            rb.StepStartRotation = rb.isKinematic ? rb.WrittenRotation : t.Rotation;
         }
         foreach (var c in colliders)
             if (c.StaticBody is not null && (c.Transform.Position != c.SyncedPosition || c.Transform.Rotation != c.SyncedRotation))

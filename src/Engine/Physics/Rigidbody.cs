@@ -23,6 +23,10 @@ public sealed class Rigidbody : Component
     internal Quaternion? KinematicTargetRotation;
     // Velocity set before the body exists is kept for it.
     Vector3 pendingVelocity, pendingAngular;
+    // The pose the last step began from; the written pose is where it ended.
+    internal Vector3 StepStartPosition;
+    internal Quaternion StepStartRotation;
+    internal bool HasStepPoses;
 
     public float mass
     {
@@ -74,6 +78,29 @@ public sealed class Rigidbody : Component
 
     public Vector3 position => Transform.Position;
     public Quaternion rotation => Transform.Rotation;
+
+    /// <summary>
+    /// Drawn between its last two step poses (see <see cref="RenderPose"/>), so it moves smoothly
+    /// at any frame rate. Only drawing changes; the transform always holds the physics pose.
+    /// </summary>
+    public bool interpolate { get; set; } = true;
+
+    /// <summary>Where the body is drawn this frame.</summary>
+    public Vector3 InterpolatedPosition => DrawnPose().position;
+    public Quaternion InterpolatedRotation => DrawnPose().rotation;
+
+    /// <summary>
+    /// The pose to draw: the last step's start and end blended by how far the clock is into the
+    /// next step. A body game code has put somewhere since the step is drawn where it was put.
+    /// </summary>
+    internal (Vector3 position, Quaternion rotation) DrawnPose()
+    {
+        var t = Transform;
+        if (!interpolate || !HasStepPoses || World is null || Runtime.Clock.InPhysicsStep || t.Position != WrittenPosition || t.Rotation != WrittenRotation)
+            return (t.Position, t.Rotation);
+        float f = Runtime.Clock.StepFraction;
+        return (Vector3.Lerp(StepStartPosition, WrittenPosition, f), Quaternion.Slerp(StepStartRotation, WrittenRotation, f));
+    }
 
     /// <summary>Velocity of the body at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)

@@ -71,9 +71,10 @@ public sealed class WheelCollider : Component
         var up = Vector3.Transform(Vector3.UnitY, bodyRot);
         float hang = suspensionDistance - MathF.Min(compression, suspensionDistance);
         position = Transform.Position - up * hang;
-        rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle)
+        // Rolled about its axle, then steered about the body's up, then carried by the body.
+        rotation = bodyRot
                    * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * MathUtil.Deg2Rad)
-                   * bodyRot;
+                   * Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle);
     }
 
     protected override void OnEnabled() { body = null; PhysicsWorld.Of(Runtime).AddWheel(this); }
@@ -122,7 +123,7 @@ public sealed class WheelCollider : Component
         load = MathF.Max(0, load);
 
         // Tyre frame on the ground plane.
-        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * MathUtil.Deg2Rad) * bodyRot;
+        var steer = bodyRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, steerAngle * MathUtil.Deg2Rad);
         var wheelForward = Vector3.Transform(Vector3.UnitZ, steer);
         var fwd = wheelForward - normal * Vector3.Dot(wheelForward, normal);
         fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : wheelForward;

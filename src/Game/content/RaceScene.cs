@@ -28,7 +28,7 @@ public static class RaceScene
 
         var choice = GameManager.Instance!.inGameSettings;
         var slot = circuit.StartSlots[0];
-        var car = CarFactory.Create(PlayerTemplate(choice.car), slot.Position, slot.Rotation, player: true, name: "Player");
+        var car = CarFactory.Create(CarTemplates.ForPlayer(choice), slot.Position, slot.Rotation, player: true, name: "Player");
         car.CanMove = true;
 
         var cameraObject = new SceneObject("Main Camera");
@@ -46,8 +46,6 @@ public static class RaceScene
 
         DriveDisplay.Build(car);
     }
-
-    static CarTemplate PlayerTemplate(int index) => CarTemplates.Default;
 }
 
 /// <summary>Speed, lap, nitro and fuel in a corner of the screen while driving.</summary>

@@ -12,8 +12,10 @@ public static class CarFactory
 {
     public static readonly string[] WheelNames = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
 
-    public static CarController Create(CarTemplate template, Vector3 position, Quaternion rotation, bool player, string? name = null)
+    /// <param name="paint">The car's colour (the player's choice); the template's when not given.</param>
+    public static CarController Create(CarTemplate template, Vector3 position, Quaternion rotation, bool player, string? name = null, Color? paint = null)
     {
+        if (paint is { } chosen) template = template with { Paint = chosen };
         var car = new SceneObject(name ?? template.Name);
         car.Transform.SetPositionAndRotation(position, rotation);
 

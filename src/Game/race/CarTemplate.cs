@@ -53,6 +53,9 @@ public sealed record CarTemplate
     /// <summary>In-car camera spot.</summary>
     public Vector3 MaskCameraPosition { get; init; } = new(0, 1.15f, 0.1f);
 
+    /// <summary>Paint of the look; none means the look's first colour.</summary>
+    public Color? Paint { get; init; }
+
     /// <summary>Adds the car's look (body meshes, wheel meshes under the wheel objects); none makes a bare car.</summary>
     public Action<CarController, CarTemplate>? Dress { get; init; }
 

@@ -26,13 +26,15 @@ public sealed class ChaseCamera : Component
     {
         if (target is null || !target.SceneObject.Alive()) return;
         float dt = Runtime.Clock.RealFrameDuration;
+        // The car is drawn between physics steps; following its drawn pose keeps the two in step.
+        var (targetPosition, targetRotation) = RenderPose.Of(target);
         // Follow the heading in the ground plane, so the car's pitch and roll do not shake the view.
-        var forward = target.Forward with { Y = 0 };
+        var forward = Vector3.Transform(Vector3.UnitZ, targetRotation) with { Y = 0 };
         if (forward.LengthSquared() < 1e-4f) forward = smoothedForward;
         forward = Vector3.Normalize(forward);
         smoothedForward = placed ? Vector3.Normalize(Vector3.Lerp(smoothedForward, forward, 1 - MathF.Exp(-rotationSharpness * dt))) : forward;
 
-        var focus = target.Position + Vector3.UnitY * 1.0f;
+        var focus = targetPosition + Vector3.UnitY * 1.0f;
         var wanted = focus - smoothedForward * distance + Vector3.UnitY * (height - 1.0f);
         wanted = KeepClearOfWalls(focus, wanted);
         Transform.Position = placed ? Vector3.Lerp(Transform.Position, wanted, 1 - MathF.Exp(-positionSharpness * dt)) : wanted;
