@@ -26,11 +26,14 @@ public sealed class LoopbackServer : IDisposable
         public bool Hang { get; init; }
         /// <summary>Send the body without Content-Length, ended by closing the connection.</summary>
         public bool OmitLength { get; init; }
+        /// <summary>Close the connection without any answer.</summary>
+        public bool Drop { get; init; }
         public IReadOnlyList<string> ExtraHeaders { get; init; } = [];
 
         public static Reply Json(string text, int status = 200) => new(status, Encoding.UTF8.GetBytes(text));
         public static Reply Empty(int status = 200) => new(status, []);
         public static Reply Never() => new(200, []) { Hang = true };
+        public static Reply Dropped() => new(0, []) { Drop = true };
     }
 
     static readonly Lazy<X509Certificate2> certificate = new(MakeSelfSigned);
@@ -106,6 +109,7 @@ public sealed class LoopbackServer : IDisposable
                 await Task.Delay(Timeout.Infinite, stop.Token);
                 return;
             }
+            if (reply.Drop) return;
             var head = new StringBuilder($"HTTP/1.1 {reply.Status} {(reply.Status < 400 ? "OK" : "Error")}\r\nConnection: close\r\n");
             if (!reply.OmitLength) head.Append($"Content-Length: {reply.Body.Length}\r\n");
             foreach (var h in reply.ExtraHeaders) head.Append(h).Append("\r\n");

@@ -1,11 +1,15 @@
 using Engine;
 using Game.Backend;
 using Game.Menu;
+using TestSupport;
+using static TestSupport.LoopbackServer;
 
 namespace Game.Tests.Menu;
 
 public class MenuManagerTests
 {
+    static readonly Reply Ok = Reply.Json("{}");
+
     const float Dt = 1f / 60f;
 
     /// <summary>
@@ -27,9 +31,9 @@ public class MenuManagerTests
     public void Watch_reports_the_first_status_then_only_changes_and_opens_the_error_overlay_once()
     {
         Runtime.ResetStatics();
-        using var server = new ProbeServer();
+        using var server = new LoopbackServer { Handler = _ => Ok };
         using var host = new HeadlessHost();
-        BackendSettings.Current = new BackendSettings { REQ = server.Address, PinnedCertificateSha256 = server.Fingerprint };
+        BackendSettings.Current = new BackendSettings { REQ = server.BaseAddress, PinnedCertificateSha256 = LoopbackServer.Fingerprint };
 
         var overlay = new SceneObject("NoInternetPanel").AddComponent<Panel>();
         overlay.anim = false;
@@ -43,17 +47,17 @@ public class MenuManagerTests
         AwaitProbes(host, menu, 1);
         Assert.Equal([true], reports);                       // reachable, and still reported once
         Assert.True(menu.ConnectionStatus);
-        Assert.Equal(1, server.Requests);
+        Assert.Single(server.Requests);
 
         host.Step(299, Dt);                                   // the next probe waits 5 s after the last
-        Assert.Equal(1, server.Requests);
-        server.Current = ProbeServer.Mode.ServerError;
+        Assert.Single(server.Requests);
+        server.Handler = _ => Reply.Json("{}", 500);
         host.Step(2, Dt);
         AwaitProbes(host, menu, 2);
         Assert.Equal([true], reports);                       // an HTTP 500 is an answer
         Assert.True(menu.ConnectionStatus);
 
-        server.Current = ProbeServer.Mode.Hang;               // the server stops answering
+        server.Handler = _ => Reply.Never();            // the server stops answering
         host.Step(301, Dt);
         host.Step(60 * 29, Dt);
         Assert.Equal(2, menu.ProbesCompleted);               // still within the 30 s timeout
@@ -64,13 +68,13 @@ public class MenuManagerTests
         Assert.True(overlay.SceneObject.ActiveSelf);
 
         overlay.CloseLeft();
-        server.Current = ProbeServer.Mode.Drop;               // still unreachable: no new report, no overlay
+        server.Handler = _ => Reply.Dropped();          // still unreachable: no new report, no overlay
         host.Step(301, Dt);
         AwaitProbes(host, menu, 4);
         Assert.Equal([true, false], reports);
         Assert.False(overlay.SceneObject.ActiveSelf);
 
-        server.Current = ProbeServer.Mode.Ok;                 // back: reported, nothing opened
+        server.Handler = _ => Ok;                       // back: reported, nothing opened
         host.Step(301, Dt);
         AwaitProbes(host, menu, 5);
         Assert.Equal([true, false, true], reports);
@@ -83,9 +87,9 @@ public class MenuManagerTests
     public void First_probe_against_an_unreachable_backend_opens_the_error_overlay()
     {
         Runtime.ResetStatics();
-        using var server = new ProbeServer { Current = ProbeServer.Mode.Drop };
+        using var server = new LoopbackServer { Handler = _ => Reply.Dropped() };
         using var host = new HeadlessHost();
-        BackendSettings.Current = new BackendSettings { REQ = server.Address, PinnedCertificateSha256 = server.Fingerprint };
+        BackendSettings.Current = new BackendSettings { REQ = server.BaseAddress, PinnedCertificateSha256 = LoopbackServer.Fingerprint };
         var overlay = new SceneObject("NoInternetPanel").AddComponent<Panel>();
         overlay.anim = false;
         overlay.SceneObject.SetActive(false);

@@ -1,3 +1,4 @@
+using TestSupport;
 using System.Numerics;
 using Engine;
 using Game.Backend;
@@ -21,13 +22,13 @@ public class MenuSceneTests
     /// <summary>The menu scene against a reachable backend, so the watch stays quiet.</summary>
     sealed class Menu : IDisposable
     {
-        public readonly ProbeServer Server = new();
+        public readonly LoopbackServer Server = new() { Handler = _ => LoopbackServer.Reply.Json("{}") };
         public readonly HeadlessHost Host;
 
         public Menu(Vector2? screen)
         {
             Runtime.ResetStatics();
-            BackendSettings.Current = new BackendSettings { REQ = Server.Address, PinnedCertificateSha256 = Server.Fingerprint };
+            BackendSettings.Current = new BackendSettings { REQ = Server.BaseAddress, PinnedCertificateSha256 = LoopbackServer.Fingerprint };
             Host = Start(screen);
         }
 
