@@ -10,6 +10,19 @@ public class MenuManagerTests
 {
     static readonly Reply Ok = Reply.Json("{}");
 
+    /// <summary>A menu director with its connection-error overlay and a record of the status reports.</summary>
+    static (MenuManager menu, Panel overlay, List<bool> reports) WatchedMenu()
+    {
+        var overlay = new SceneObject("NoInternetPanel").AddComponent<Panel>();
+        overlay.anim = false;
+        overlay.SceneObject.SetActive(false);
+        var menu = new SceneObject("MenuManager").AddComponent<MenuManager>();
+        menu.noInternetPanel = overlay;
+        var reports = new List<bool>();
+        menu.internetConnectionStatusChange.Subscribe(reports.Add);
+        return (menu, overlay, reports);
+    }
+
     const float Dt = 1f / 60f;
 
     /// <summary>
@@ -34,14 +47,7 @@ public class MenuManagerTests
         using var server = new LoopbackServer { Handler = _ => Ok };
         using var host = new HeadlessHost();
         BackendSettings.Current = new BackendSettings { REQ = server.BaseAddress, PinnedCertificateSha256 = LoopbackServer.Fingerprint };
-
-        var overlay = new SceneObject("NoInternetPanel").AddComponent<Panel>();
-        overlay.anim = false;
-        overlay.SceneObject.SetActive(false);
-        var menu = new SceneObject("MenuManager").AddComponent<MenuManager>();
-        menu.noInternetPanel = overlay;
-        var reports = new List<bool>();
-        menu.internetConnectionStatusChange.Subscribe(reports.Add);
+        var (menu, overlay, reports) = WatchedMenu();
 
         Assert.False(menu.ConnectionStatus);                 // nothing known before the first probe
         AwaitProbes(host, menu, 1);
@@ -90,13 +96,7 @@ public class MenuManagerTests
         using var server = new LoopbackServer { Handler = _ => Reply.Dropped() };
         using var host = new HeadlessHost();
         BackendSettings.Current = new BackendSettings { REQ = server.BaseAddress, PinnedCertificateSha256 = LoopbackServer.Fingerprint };
-        var overlay = new SceneObject("NoInternetPanel").AddComponent<Panel>();
-        overlay.anim = false;
-        overlay.SceneObject.SetActive(false);
-        var menu = new SceneObject("MenuManager").AddComponent<MenuManager>();
-        menu.noInternetPanel = overlay;
-        var reports = new List<bool>();
-        menu.internetConnectionStatusChange.Subscribe(reports.Add);
+        var (menu, overlay, reports) = WatchedMenu();
 
         AwaitProbes(host, menu, 1);
         Assert.Equal([false], reports);
