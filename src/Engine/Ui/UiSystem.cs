@@ -188,17 +188,38 @@ public sealed class UiSystem
             var full = new Rect(0, 0, screen.X, screen.Y);
             if (canvas.GetComponent<UiRect>() is { } rr) { rr.LocalRect = root; rr.ScreenRect = full; rr.ClipRect = full; }
             foreach (var child in canvas.Transform.Children)
-                LayoutNode(child.SceneObject, root, canvas.Scale, full, blocks: true);
+                LayoutNode(child.SceneObject, root, canvas.Scale, full, blocks: true, ScreenMap.Identity);
         }
     }
 
-    void LayoutNode(SceneObject o, Rect parent, float scale, Rect clip, bool blocks)
+    /// <summary>Where the scale of the elements above puts an unscaled screen point: origin + point × factor, per axis.</summary>
+    readonly record struct ScreenMap(Vector2 Origin, Vector2 Factor)
+    {
+        public static readonly ScreenMap Identity = new(Vector2.Zero, Vector2.One);
+
+        public Rect Apply(Rect r) => new(Origin.X + r.x * Factor.X, Origin.Y + r.y * Factor.Y, r.width * Factor.X, r.height * Factor.Y);
+
+        /// <summary>This map followed by a scale of <paramref name="s"/> about the unscaled point <paramref name="p"/>.</summary>
+        public ScreenMap ScaledAbout(Vector2 p, Vector2 s) => new(Origin + Factor * p * (Vector2.One - s), Factor * s);
+    }
+
+    /// <summary>The x and y of an element's scale; its subtree grows or shrinks about the element's pivot.</summary>
+    static Vector2 ScaleOf(SceneObject o) => new(o.Transform.LocalScale.X, o.Transform.LocalScale.Y);
+
+    void LayoutNode(SceneObject o, Rect parent, float scale, Rect clip, bool blocks, ScreenMap map)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rect = o.GetComponent<UiRect>();
         o.GetComponent<StackLayout>()?.Arrange();
         var local = rect?.Compute(parent) ?? parent;
-        var screen = new Rect(local.x * scale, local.y * scale, local.width * scale, local.height * scale);
+        var unscaled = new Rect(local.x * scale, local.y * scale, local.width * scale, local.height * scale);
+        var own = ScaleOf(o);
+        if (own != Vector2.One)
+        {
+            var pivot = rect?.Pivot ?? new Vector2(0.5f, 0.5f);
+            map = map.ScaledAbout(new Vector2(unscaled.x + unscaled.width * pivot.X, unscaled.y + unscaled.height * pivot.Y), own);
+        }
+        var screen = map.Apply(unscaled);
         if (rect is not null) { rect.LocalRect = local; rect.ScreenRect = screen; rect.ClipRect = clip; }
         o.GetComponent<ScrollView>()?.Apply();
         if (o.GetComponent<WidgetGroup>() is { BlocksRaycasts: false }) blocks = false;
@@ -207,7 +228,7 @@ public sealed class UiSystem
                 if (w.RaycastTarget && w.IsActiveAndEnabled) hitOrder.Add((w, clip));
         var childClip = o.GetComponent<RectClip>() is { IsActiveAndEnabled: true } ? clip.Intersect(screen) : clip;
         foreach (var child in o.Transform.Children.ToArray())
-            LayoutNode(child.SceneObject, local, scale, childClip, blocks);
+            LayoutNode(child.SceneObject, local, scale, childClip, blocks, map);
     }
 
     /// <summary>Lays out and paints every canvas into <see cref="DrawList"/>.</summary>
@@ -230,6 +251,10 @@ public sealed class UiSystem
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (o.GetComponent<WidgetGroup>() is { Alpha: <= 0 }) return;
+        // Text and corners follow the element's scale; a subtree scaled to nothing is not drawn.
+        var own = ScaleOf(o);
+        if (own.X <= 0 || own.Y <= 0) return;
+        scale *= MathF.Min(own.X, own.Y);
         var rect = o.GetComponent<UiRect>();
         foreach (var w in o.GetComponents<Widget>())
             if (w.IsActiveAndEnabled && rect is not null) w.Paint(DrawList, rect.ScreenRect, scale);

@@ -284,4 +284,29 @@ public class WidgetTests
                       "gas PointerUp", "gas PointerClick"], log.Where(l => !l.EndsWith("Exit")));
         Assert.DoesNotContain("left PointerUp", log);
     }
+
+    [Fact]
+    public void A_scaled_element_grows_with_its_children_about_its_pivot_and_at_zero_is_neither_drawn_nor_hit()
+    {
+        using var ui = new UiTestBench();
+        int clicks = 0;
+        var box = ui.Canvas.Child("Box").Place(Anchor.TopLeft, new Vector2(100, 100), new Vector2(200, 100), Anchor.Center);
+        var button = box.Button("OK", () => clicks++).Place(Anchor.TopLeft, 0, 0, 100, 50);
+        var text = button.Get<Button>().GetComponentInChildren<Label>()!;
+
+        box.Object.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 1);
+        ui.Step();
+        Assert.Equal(new Rect(-100, 0, 400, 200), box.Rect.ScreenRect);       // about the pivot at (100, 100)
+        Assert.Equal(new Rect(-100, 0, 200, 100), button.Rect.ScreenRect);
+        var drawn = ui.Host.Runtime.Ui.BuildDrawList().Commands.OfType<DrawText>().Single();
+        Assert.Equal(text.FontSize * 2, drawn.Size);
+        ui.Tap(new Vector2(50, 80));                                            // inside only the grown button
+        Assert.Equal(1, clicks);
+
+        box.Object.Transform.LocalScale = System.Numerics.Vector3.Zero;
+        ui.Step();
+        Assert.Empty(ui.Host.Runtime.Ui.BuildDrawList().Commands);
+        ui.Tap(new Vector2(100, 100));
+        Assert.Equal(1, clicks);
+    }
 }
