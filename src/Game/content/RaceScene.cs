@@ -44,7 +44,7 @@ public static class RaceScene
         TouchControls.Build(controls);
         controls.AddComponent<DesktopInput>();
 
-        DriveDisplay.Build(car);
+        RaceHud.Build(circuit);
     }
 }
 

@@ -6,7 +6,7 @@ namespace Game.RaceUi;
 /// Keyboard and gamepad for desktop players: each key or pad control acts as one on-screen
 /// control, pressing and releasing it through <see cref="MobileInput"/>'s own handlers, so the
 /// ramp, the pedals and the one-shot flags behave exactly as they do for touches. Arrows or WASD
-/// (and the left stick) steer and work the pedals; the named buttons do the rest.
+/// (and the left stick) steer and work the pedals; the named buttons do the rest, M switches the music.
 /// </summary>
 public sealed class DesktopInput : Component
 {
@@ -16,9 +16,17 @@ public sealed class DesktopInput : Component
     MobileInput? controls;
     readonly bool[] held = new bool[Controls];
 
-    const int Left = 0, Right = 1, Accel = 2, Brake = 3, HandBreak = 4, Nitro = 5, Camera = 6, Reset = 7, Pause = 8, Controls = 9;
+    const int Left = 0, Right = 1, Accel = 2, Brake = 3, HandBreak = 4, Nitro = 5, Camera = 6, Reset = 7, Pause = 8, Sound = 9, Controls = 10;
 
-    protected override void OnFirstActive() => controls = GetComponent<MobileInput>();
+    /// <summary>The named button that works the music switch, as the on-screen sound control does.</summary>
+    public const string MusicButton = "Music";
+
+    protected override void OnFirstActive()
+    {
+        controls = GetComponent<MobileInput>();
+        if (!Runtime.Input.Bindings.TryGetButton(MusicButton, out _))
+            Runtime.Input.Bindings.Bind(new ButtonBinding(MusicButton, [Key.M], []));
+    }
 
     protected override void OnDisabled()
     {
@@ -41,6 +49,7 @@ public sealed class DesktopInput : Component
         Set(Camera, input.GetButton("CameraSwitch"));
         Set(Reset, input.GetButton("Reset"));
         Set(Pause, input.GetButton("Pause"));
+        Set(Sound, input.GetButton(MusicButton));
     }
 
     void Set(int control, bool down)
@@ -65,6 +74,7 @@ public sealed class DesktopInput : Component
             (Camera, true) => c.CameraSwitch,
             (Reset, true) => c.ResetDown,
             (Pause, true) => c.PauseDown,
+            (Sound, true) => c.ToggleSound,
             _ => null,
         };
         handler?.Invoke();
