@@ -24,8 +24,12 @@ sealed class WindowScene
         public (int r, int g, int b) At(Vector2 p) => At((int)p.X, (int)p.Y);
     }
 
-    /// <summary>Builds the scene, runs the host until a screenshot is taken and returns its pixels.</summary>
-    public static Shot Capture(Action<Runtime> build, Action<WindowHost>? whileOpen = null)
+    /// <summary>
+    /// Builds the scene, runs the host until a screenshot is taken (at <paramref name="after"/>
+    /// seconds of game time) and returns its pixels; <paramref name="keepAs"/> keeps the PNG.
+    /// </summary>
+    public static Shot Capture(Action<Runtime> build, Action<WindowHost>? whileOpen = null,
+        float after = 0.05f, int width = 1280, int height = 720, string? keepAs = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -43,9 +47,12 @@ sealed class WindowScene
                 Audio = false,
                 VSync = false,
                 ScreenshotPath = path,
-                ScreenshotAfterGameSeconds = 0.05f,
+                ScreenshotAfterGameSeconds = after,
+                Width = width,
+                Height = height,
             });
             Assert.True(code == 0, string.Join("\n", runtime.Log.Captured.Select(e => e.Message)));
+            if (keepAs is not null) File.Copy(path, keepAs, overwrite: true);
             var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
             return new Shot(image.Width, image.Height, image.Data);
         }

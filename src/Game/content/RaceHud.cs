@@ -310,30 +310,36 @@ public static class RaceHud
         return panel;
     }
 
-    /// <summary>Three tiles (place, time, badges); the labels sit straight in the box, as the screen expects of its place label.</summary>
+    /// <summary>
+    /// The summary box is a centred row of tiles: place, time and badges. Each label is its own
+    /// tile, so the row stays centred when a training race hides the badge count.
+    /// </summary>
     static void Summary(UiNode card, RaceEndPanel panel)
     {
-        var box = card.Child("Summary").Place(Anchor.TopLeft, new Vector2(44, 130), new Vector2(912, 330));
-        float[] xs = [0, 316, 632];
-        string[] captions = ["MIEJSCE", "CZAS", "ODZNAKI"];
-        for (int i = 0; i < 3; i++)
-        {
-            var tile = box.Child("Tile " + i).Place(Anchor.TopLeft, new Vector2(xs[i], 40), new Vector2(280, 220)).Fill(S.SurfaceRaised, 22).PassThrough();
-            Text(tile, "Caption", captions[i], S.SmallSize, S.TextMuted, TextAlign.Center, true, Anchor.Top, new Vector2(0, 24), new Vector2(240, 28));
-        }
-        panel.place = Text(box, "Place", "1", 104, Color.White, TextAlign.Center, true, Anchor.TopLeft, new Vector2(xs[0], 100), new Vector2(280, 130));
-        panel.time = Text(box, "Time", RaceUIManager.FormatRaceTime(0), 50, Color.White, TextAlign.Center, true, Anchor.TopLeft, new Vector2(xs[1], 126), new Vector2(280, 70));
+        var box = card.Child("Summary").Place(Anchor.Top, new Vector2(0, 170), new Vector2(0, 220));
+        var row = box.Object.AddComponent<StackLayout>();
+        row.Vertical = false;
+        row.Spacing = 36;
+        panel.place = Tile(box, "Place", "MIEJSCE", "1", 104, Color.White);
+        panel.time = Tile(box, "Time", "CZAS", RaceUIManager.FormatRaceTime(0), 50, Color.White);
+        var time = Ui.Of(panel.time.SceneObject, S);
+        panel.badges = Tile(box, "Badges", "ODZNAKI", "0", 72, S.Accent);
+        Ui.Of(panel.badges.SceneObject, S).Child("Medal").Place(Anchor.Left, new Vector2(22, 4), new Vector2(64, 64)).Picture(new Sprite(HudArt.Medal())).PassThrough();
 
-        var badges = box.Label("0", 72, S.Accent, TextAlign.Left, true, "Badges").Place(Anchor.TopLeft, new Vector2(xs[2] + 150, 112), new Vector2(120, 100));
-        panel.badges = badges.Get<Label>();
-        panel.badges.Wrap = false;
-        // The medal and the cover of the badge tile go with the count, so a training race hides them all.
-        badges.Child("Medal").Place(Anchor.Left, new Vector2(-106, 0), new Vector2(84, 84)).Picture(new Sprite(HudArt.Medal())).PassThrough();
-
-        var record = box.Child("Record").Place(Anchor.TopLeft, new Vector2(xs[1] + 40, 20), new Vector2(200, 40)).Fill(S.Accent, 20, shadow: true).PassThrough();
+        var record = time.Child("Record").Place(Anchor.Top, new Vector2(0, -20), new Vector2(200, 40)).Fill(S.Accent, 20, shadow: true).PassThrough();
         Text(record, "Text", "NOWY REKORD!", 22, S.Background, TextAlign.Center, true, Anchor.Center, Vector2.Zero, new Vector2(190, 34));
         panel.record = record.Object;
         record.Active(false);
+    }
+
+    /// <summary>A summary tile whose label is the value, centred under a caption.</summary>
+    static Label Tile(UiNode row, string name, string caption, string value, float size, Color ink)
+    {
+        var tile = row.Child(name).Size(280, 0).Fill(S.SurfaceRaised, 22).PassThrough();
+        var label = tile.Object.AddComponent<Label>();
+        (label.text, label.FontSize, label.Color, label.Bold, label.Wrap) = (value, size, ink, true, false);
+        Text(tile, "Caption", caption, S.SmallSize, S.TextMuted, TextAlign.Center, true, Anchor.Top, new Vector2(0, 24), new Vector2(240, 28));
+        return label;
     }
 
     static void Ranking(UiNode card, RaceEndPanel panel)

@@ -324,4 +324,30 @@ public class RaceHudTests : IDisposable
         race.Seconds(3.1f);
         Assert.True(popup!.SceneObject.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_hud_keeps_its_gauges_inside_the_window_and_apart_at_common_sizes(int width, int height)
+    {
+        race.Host.Runtime.Platform.ScreenSize = new Vector2(width, height);
+        race.ToStart();
+        race.Step(2);
+        Hud.fuelInfoMeters!.Transform.Parent!.SceneObject.SetActive(true);
+        race.Host.Runtime.Ui.Layout();
+        var parts = Hud.UIElements.Append(race.Named("PauseButton")).Append(race.Named("MusicSwitch")).Append(race.Named("Fuel Info"))
+            .Select(o => (o.Name, rect: o.GetComponent<UiRect>()!.ScreenRect)).ToList();
+        var screen = new Rect(0, 0, width, height);
+        foreach (var (name, r) in parts)
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width && r.yMax <= height, $"{name} {r} leaves {screen}");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+            {
+                var (a, b) = (parts[i].rect, parts[j].rect);
+                bool apart = a.xMax <= b.x || b.xMax <= a.x || a.yMax <= b.y || b.yMax <= a.y;
+                Assert.True(apart, $"{parts[i].Name} {a} overlaps {parts[j].Name} {b}");
+            }
+    }
 }
