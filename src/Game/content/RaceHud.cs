@@ -159,7 +159,7 @@ public static class RaceHud
 
     static void WrongWay(UiNode layer, RaceUIManager hud)
     {
-        var plate = layer.Child("WrongWay").Place(Anchor.Center, new Vector2(0, -150), new Vector2(470, 96)).Fill(Color.FromHex("#B80F2E").WithAlpha(0.9f), 20, shadow: true).PassThrough();
+        var plate = layer.Child("WrongWay").Place(Anchor.Center, new Vector2(0, -170), new Vector2(470, 96)).Fill(Color.FromHex("#B80F2E").WithAlpha(0.9f), 20, shadow: true).PassThrough();
         plate.Child("Line").Stretch(4, 4, 4, 4).Outline(Color.White.WithAlpha(0.5f), 16, 2).PassThrough();
         plate.Child("Sign").Place(Anchor.Left, new Vector2(24, 0), new Vector2(72, 63)).Picture(new Sprite(HudArt.WarningSign())).PassThrough();
         Text(plate, "Text", "ZŁY KIERUNEK!", 44, Color.White, TextAlign.Left, true, Anchor.Left, new Vector2(112, 0), new Vector2(340, 60));
@@ -274,11 +274,11 @@ public static class RaceHud
     /// <summary>The badge animation, made under the layer it is played on.</summary>
     static SceneObject BadgeAnimation(Transform layer)
     {
-        var popup = Ui.Of(layer.SceneObject, S).Child("Badge Collected").Place(Anchor.Top, new Vector2(0, 150), new Vector2(380, 84))
+        var popup = Ui.Of(layer.SceneObject, S).Child("Badge Collected").Place(Anchor.Top, new Vector2(0, 244), new Vector2(410, 84))
             .Fill(S.Surface.WithAlpha(0.92f), 42, shadow: true).PassThrough();
         popup.Child("Line").Stretch().Outline(S.Accent, 42, 3).PassThrough();
         popup.Child("Medal").Place(Anchor.Left, new Vector2(12, 0), new Vector2(64, 64)).Picture(new Sprite(HudArt.Medal())).PassThrough();
-        Text(popup, "Text", "ZDOBYTO ODZNAKĘ!", 30, S.Accent, TextAlign.Left, true, Anchor.Left, new Vector2(90, 0), new Vector2(280, 44));
+        Text(popup, "Text", "ZDOBYTO ODZNAKĘ!", 30, S.Accent, TextAlign.Left, true, Anchor.Left, new Vector2(92, 0), new Vector2(300, 44));
         popup.Object.AddComponent<WidgetGroup>();
         popup.Object.AddComponent<BadgePopup>();
         return popup.Object;

@@ -94,8 +94,9 @@ public sealed class RaceEndPanel : Component
     public static bool BeatsBestTime(float raceTime, string? bestTime)
     {
         if (bestTime is not { Length: 9 } || bestTime[2] != ':' || bestTime[5] != '.') return false;
-        if (!int.TryParse(bestTime.AsSpan(0, 2), NumberStyles.None, CultureInfo.InvariantCulture, out int bestMinutes)) return false;
-        if (!bestTime.Skip(3).Where(c => c != '.').All(char.IsAsciiDigit)) return false;
+        foreach (int i in (ReadOnlySpan<int>)[0, 1, 3, 4, 6, 7, 8])
+            if (!char.IsAsciiDigit(bestTime[i])) return false;
+        int bestMinutes = int.Parse(bestTime.AsSpan(0, 2), NumberStyles.None, CultureInfo.InvariantCulture);
         float bestSeconds = float.Parse(bestTime.AsSpan(3, 6), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture);
         float minutes = raceTime / 60;
         int wholeMinutes = (int)minutes;

@@ -87,6 +87,8 @@ public class RaceEndPanelTests : IDisposable
     [InlineData("01-05.600", false)]
     [InlineData("ab:cd.efg", false)]
     [InlineData("01:05.6x0", false)]
+    [InlineData("01:.5.600", false)]
+    [InlineData("01:05.6000", false)]
     [InlineData(null, false)]
     public void A_ranked_race_of_65_5_s_marks_a_record_only_against_a_worse_best_time(string? best, bool shown) =>
         Assert.Equal(shown, RaceEndPanel.BeatsBestTime(65.5f, best));
