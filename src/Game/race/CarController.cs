@@ -59,11 +59,18 @@ public sealed class CarController : Component
     public float gearChangeDelay = 3;
     public int prevGearNum;
     public float lastCollisionTime;
+    /// <summary>
+    /// Metres a car must get from where it last was to count as moving: one that stays within
+    /// this for the whole wait is stuck, however its speed jitters (pushing a wall, rocking).
+    /// </summary>
+    public float stuckHeadway = 2f;
 
     // The contact record the traction rule shares between wheels and steps.
     WheelHit sharedHit;
     // Speed before the step's contacts were solved: a car stopped by a wall was fast when it hit.
     float speedBeforeStep;
+    // Where the car last made headway (see stuckHeadway).
+    Vector3 headwayMark;
 
     public bool IsPlayer { get; set; }
     public bool CanMove { get; set; }
@@ -101,6 +108,7 @@ public sealed class CarController : Component
         CurrentNitro = 0.25f * MaxNitro;
         currentFuel = maxFuel;
         m_CurrentMaxSpeed = m_TopSpeed;
+        headwayMark = Transform.Position;
     }
 
     protected override void OnPhysicsStep() => speedBeforeStep = CurrentSpeed;
@@ -311,10 +319,17 @@ public sealed class CarController : Component
         gearSwitching = false;
     }
 
+    /// <summary>
+    /// Stuck: below 1 mph, rolled over past 60 degrees, or no headway since the last mark. A speed test alone misses a car that jitters or rocks
+    /// against a wall: each spike over 1 mph would start the wait again.
+    /// </summary>
     void ResetCheck(float dt)
     {
         float roll = Transform.EulerAngles.Z;
-        bool stuck = CurrentSpeed < 1 || (roll > 60 && roll < 300);
+        bool tipped = roll > 60 && roll < 300;
+        bool madeHeadway = Vector3.Distance(Transform.Position, headwayMark) > stuckHeadway;
+        if (madeHeadway) headwayMark = Transform.Position;
+        bool stuck = CurrentSpeed < 1 || tipped || !madeHeadway;
         if (stuck)
         {
             resetingTime += dt;
