@@ -272,7 +272,8 @@ public sealed class CarController : Component
             foreach (var wheel in m_WheelColliders) wheel.brakeTorque = 0;
             if (m_Rigidbody is not null) m_Rigidbody.drag = 0.1f;
         }
-        if (AccelInput == 0)
+        // The gear change's cut is not a foot off the pedal: the wheels coast rather than brake.
+        if (AccelInput == 0 && !gearSwitching)
             foreach (var wheel in m_WheelColliders) { wheel.motorTorque = 0; wheel.brakeTorque = 1000; }
     }
 
@@ -296,7 +297,8 @@ public sealed class CarController : Component
         gearChangeDelay += dt;
         float kph = SpeedInKPH;
         if (!(kph > 0)) m_GearNum = 0;
-        else if (gearChangeDelay > 2)
+        // A car that moves is in gear: pulling away soon after an upshift does not wait out the delay.
+        else if (gearChangeDelay > 2 || m_GearNum == 0)
         {
             int g = (int)MathF.Floor(kph / 75f) + 1;
             m_GearNum = g;
@@ -311,11 +313,16 @@ public sealed class CarController : Component
         Revs = kph / (m_GearNum * 75f);
     }
 
+    /// <summary>
+    /// The throttle is cut for the one physics step after the upshift, at any frame rate: cut
+    /// until the end of the frame, a slow frame of many steps would coast (and brake) the car for
+    /// all of them, and the same drive would differ between machines.
+    /// </summary>
     IEnumerator SwitchGear()
     {
         gearSwitching = true;
         nitroEffects?.ShowGearSwitchingEffect();
-        yield return Wait.EndOfFrame;
+        yield return Wait.PhysicsStep;
         gearSwitching = false;
     }
 
