@@ -327,8 +327,9 @@ public sealed class CarController : Component
     }
 
     /// <summary>
-    /// Stuck: below 1 mph, rolled over past 60 degrees, or no headway since the last mark. A speed test alone misses a car that jitters or rocks
-    /// against a wall: each spike over 1 mph would start the wait again.
+    /// Stuck: below 1 mph, rolled over past 60 degrees, or no headway since the last mark. A speed
+    /// test alone misses a car that jitters or rocks against a wall: each spike over 1 mph would
+    /// start the wait again.
     /// </summary>
     void ResetCheck(float dt)
     {

@@ -7,8 +7,8 @@ namespace Game.RaceUi;
 /// control, pressing and releasing it through <see cref="MobileInput"/>'s own handlers, so the
 /// ramp, the pedals and the one-shot flags behave exactly as they do for touches. Arrows or WASD
 /// (and the left stick) steer and work the pedals; the named buttons do the rest.
-/// Keys are pressed in short taps where a thumb rests on a button, so their steering starts
-/// part-way, ramps faster than the touch buttons and comes back to centre quickly.
+/// Steering keys are tapped where a thumb would rest on a button, so their steering starts
+/// part-way, ramps faster than the touch buttons' and comes back to centre quickly.
 /// </summary>
 public sealed class DesktopInput : Component
 {
