@@ -59,11 +59,18 @@ public sealed class CarController : Component
     public float gearChangeDelay = 3;
     public int prevGearNum;
     public float lastCollisionTime;
+    /// <summary>
+    /// Metres a car must get from where it last was to count as moving: one that stays within
+    /// this for the whole wait is stuck, however its speed jitters (pushing a wall, rocking).
+    /// </summary>
+    public float stuckHeadway = 2f;
 
     // The contact record the traction rule shares between wheels and steps.
     WheelHit sharedHit;
     // Speed before the step's contacts were solved: a car stopped by a wall was fast when it hit.
     float speedBeforeStep;
+    // Where the car last made headway (see stuckHeadway).
+    Vector3 headwayMark;
 
     public bool IsPlayer { get; set; }
     public bool CanMove { get; set; }
@@ -101,6 +108,7 @@ public sealed class CarController : Component
         CurrentNitro = 0.25f * MaxNitro;
         currentFuel = maxFuel;
         m_CurrentMaxSpeed = m_TopSpeed;
+        headwayMark = Transform.Position;
     }
 
     protected override void OnPhysicsStep() => speedBeforeStep = CurrentSpeed;
@@ -264,7 +272,8 @@ public sealed class CarController : Component
             foreach (var wheel in m_WheelColliders) wheel.brakeTorque = 0;
             if (m_Rigidbody is not null) m_Rigidbody.drag = 0.1f;
         }
-        if (AccelInput == 0)
+        // The gear change's cut is not a foot off the pedal: the wheels coast rather than brake.
+        if (AccelInput == 0 && !gearSwitching)
             foreach (var wheel in m_WheelColliders) { wheel.motorTorque = 0; wheel.brakeTorque = 1000; }
     }
 
@@ -288,7 +297,8 @@ public sealed class CarController : Component
         gearChangeDelay += dt;
         float kph = SpeedInKPH;
         if (!(kph > 0)) m_GearNum = 0;
-        else if (gearChangeDelay > 2)
+        // A car that moves is in gear: pulling away soon after an upshift does not wait out the delay.
+        else if (gearChangeDelay > 2 || m_GearNum == 0)
         {
             int g = (int)MathF.Floor(kph / 75f) + 1;
             m_GearNum = g;
@@ -303,18 +313,31 @@ public sealed class CarController : Component
         Revs = kph / (m_GearNum * 75f);
     }
 
+    /// <summary>
+    /// The throttle is cut for the one physics step after the upshift, at any frame rate: cut
+    /// until the end of the frame, a slow frame of many steps would coast (and brake) the car for
+    /// all of them, and the same drive would differ between machines.
+    /// </summary>
     IEnumerator SwitchGear()
     {
         gearSwitching = true;
         nitroEffects?.ShowGearSwitchingEffect();
-        yield return Wait.EndOfFrame;
+        yield return Wait.PhysicsStep;
         gearSwitching = false;
     }
 
+    /// <summary>
+    /// Stuck: below 1 mph, rolled over past 60 degrees, or no headway since the last mark. A speed
+    /// test alone misses a car that jitters or rocks against a wall: each spike over 1 mph would
+    /// start the wait again.
+    /// </summary>
     void ResetCheck(float dt)
     {
         float roll = Transform.EulerAngles.Z;
-        bool stuck = CurrentSpeed < 1 || (roll > 60 && roll < 300);
+        bool tipped = roll > 60 && roll < 300;
+        bool madeHeadway = Vector3.Distance(Transform.Position, headwayMark) > stuckHeadway;
+        if (madeHeadway) headwayMark = Transform.Position;
+        bool stuck = CurrentSpeed < 1 || tipped || !madeHeadway;
         if (stuck)
         {
             resetingTime += dt;

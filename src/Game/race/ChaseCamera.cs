@@ -5,7 +5,10 @@ namespace Game.Race;
 
 /// <summary>
 /// Follows a car from behind and above, smoothing out bumps so the view stays steady, and
-/// pulls in when a wall or the ground would come between the camera and the car.
+/// pulls in when a wall or the ground would come between the camera and the car. The trail
+/// behind the wanted place is bounded, so at speed the car stays as large on screen as at rest;
+/// the view widens a little with speed and the camera comes closer by as much, which keeps the
+/// car's size and makes the sides of the road rush past.
 /// </summary>
 public sealed class ChaseCamera : Component
 {
@@ -18,9 +21,22 @@ public sealed class ChaseCamera : Component
     /// <summary>Higher follows more tightly; per second.</summary>
     public float positionSharpness = 7f;
     public float rotationSharpness = 9f;
+    /// <summary>Farthest the camera may trail its wanted place, metres.</summary>
+    public float maxLag = 0.4f;
+    /// <summary>Degrees the view widens by at <see cref="wideViewSpeed"/> (m/s) and above.</summary>
+    public float speedWidening = 10f;
+    public float wideViewSpeed = 70f;
 
+    Camera? lens;
+    float restFieldOfView, smoothedSpeed;
     Vector3 smoothedForward;
     bool placed;
+
+    protected override void OnFirstActive()
+    {
+        lens = GetComponent<Camera>();
+        restFieldOfView = lens?.FieldOfView ?? 60f;
+    }
 
     protected override void OnAfterFrame()
     {
@@ -34,12 +50,27 @@ public sealed class ChaseCamera : Component
         forward = Vector3.Normalize(forward);
         smoothedForward = placed ? Vector3.Normalize(Vector3.Lerp(smoothedForward, forward, 1 - MathF.Exp(-rotationSharpness * dt))) : forward;
 
+        float closer = Widen(dt);
         var focus = targetPosition + Vector3.UnitY * 1.0f;
-        var wanted = focus - smoothedForward * distance + Vector3.UnitY * (height - 1.0f);
+        var wanted = focus + (-smoothedForward * distance + Vector3.UnitY * (height - 1.0f)) * closer;
         wanted = KeepClearOfWalls(focus, wanted);
-        Transform.Position = placed ? Vector3.Lerp(Transform.Position, wanted, 1 - MathF.Exp(-positionSharpness * dt)) : wanted;
+        var position = placed ? Vector3.Lerp(Transform.Position, wanted, 1 - MathF.Exp(-positionSharpness * dt)) : wanted;
+        var lag = position - wanted;
+        if (lag.Length() > maxLag) position = wanted + Vector3.Normalize(lag) * maxLag;
+        Transform.Position = position;
         Transform.LookAt(focus + smoothedForward * lookAhead);
         placed = true;
+    }
+
+    /// <summary>Sets the speed's field of view; returns the factor that brings the camera closer by as much.</summary>
+    float Widen(float dt)
+    {
+        float speed = targetBody?.velocity.Length() ?? 0;
+        smoothedSpeed = placed ? smoothedSpeed + (speed - smoothedSpeed) * (1 - MathF.Exp(-2f * dt)) : speed;
+        float fov = restFieldOfView + speedWidening * Math.Clamp(smoothedSpeed / wideViewSpeed, 0f, 1f);
+        if (lens is not null) lens.FieldOfView = fov;
+        float half = MathUtil.Deg2Rad / 2f;
+        return MathF.Tan(restFieldOfView * half) / MathF.Tan(fov * half);
     }
 
     Vector3 KeepClearOfWalls(Vector3 focus, Vector3 wanted)

@@ -7,11 +7,17 @@ namespace Game.RaceUi;
 /// control, pressing and releasing it through <see cref="MobileInput"/>'s own handlers, so the
 /// ramp, the pedals and the one-shot flags behave exactly as they do for touches. Arrows or WASD
 /// (and the left stick) steer and work the pedals; the named buttons do the rest, M switches the music.
+/// Steering keys are tapped where a thumb would rest on a button, so their steering starts
+/// part-way, ramps faster than the touch buttons' and comes back to centre quickly.
 /// </summary>
 public sealed class DesktopInput : Component
 {
     /// <summary>Stick deflection that counts as a press.</summary>
     public float stickThreshold = 0.5f;
+    /// <summary>Steering a steering key gives at once.</summary>
+    public float keySteerStart = 0.5f;
+    /// <summary>Ramp speed, per second, while a steering key is held and after it is let go.</summary>
+    public float keySteerSpeed = 8f, keyReturnSpeed = 10f;
 
     MobileInput? controls;
     readonly bool[] held = new bool[Controls];
@@ -78,5 +84,16 @@ public sealed class DesktopInput : Component
             _ => null,
         };
         handler?.Invoke();
+        if (control is Left or Right) SteerLikeAKey(down, control == Left ? -1 : 1);
+    }
+
+    /// <summary>After a steering handler: the key's own start and speeds, and the ramped value on the axis at once.</summary>
+    void SteerLikeAKey(bool down, int direction)
+    {
+        var c = controls!;
+        c.rampSpeed = down ? keySteerSpeed : keyReturnSpeed;
+        if (down && direction * c.h < keySteerStart) c.h = direction * keySteerStart;
+        c.h = Math.Clamp(c.h, c.clampValueMin, c.clampValueMax);
+        CrossPlatformInput.horizontalAxis = c.h;
     }
 }

@@ -17,6 +17,10 @@ public sealed class MobileInput : Component
     /// <summary>Direction of the ramp: −1, 0 or +1.</summary>
     public int sign;
     public int clampValueMin, clampValueMax;
+    /// <summary>Speed of the ramp, per second; the steering buttons set 4 (full lock in 0.25 s).</summary>
+    public float rampSpeed = TouchRampSpeed;
+
+    public const float TouchRampSpeed = 4f;
 
     /// <summary>Raised by the sound control; the race HUD turns the music on or off.</summary>
     public readonly Notification soundToggled = new();
@@ -55,7 +59,7 @@ public sealed class MobileInput : Component
 
     public void StepRamp(float seconds)
     {
-        h += seconds * sign * 4f;
+        h += seconds * sign * rampSpeed;
         h = Math.Clamp(h, clampValueMin, clampValueMax);
         CrossPlatformInput.horizontalAxis = h;
     }
@@ -76,6 +80,7 @@ public sealed class MobileInput : Component
         sign = direction;
         clampValueMin = min;
         clampValueMax = max;
+        rampSpeed = TouchRampSpeed;
     }
 
     public void HandBreakDown() => CrossPlatformInput.handBreakKey = true;

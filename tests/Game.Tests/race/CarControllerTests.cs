@@ -8,12 +8,13 @@ namespace Game.Tests.Race;
 
 public class CarControllerTests
 {
-    // Speed held (m/s), steps → motor torque, brake torque (every wheel), drag.
+    // Speed held (m/s), steps → motor torque, brake torque (every wheel), drag. The first step
+    // shifts into gear 1, whose cut takes the throttle of step 2, so the reverse rows look at step 3.
     [Theory]
     [InlineData(12f, 1, 0f, 5000f, 0.4f)]
     [InlineData(12f, 3, 0f, 5000f, 0.4f)]
-    [InlineData(8f, 2, -2500f, 0f, 0.1f)]
-    [InlineData(4f, 2, -1250f, 0f, 0.1f)]
+    [InlineData(8f, 3, -2500f, 0f, 0.1f)]
+    [InlineData(4f, 3, -1250f, 0f, 0.1f)]
     public void Full_reverse_brakes_above_10_metres_per_second_and_drives_backwards_below(float speed, int steps, float motor, float brake, float drag)
     {
         using var f = new CarFixture();

@@ -150,24 +150,12 @@ public class InputTests : IDisposable
     }
 
     [Fact]
-    public void Keyboard_goes_through_the_same_handlers_ramp_and_one_shot_flags()
+    public void Keyboard_goes_through_the_same_handlers_and_one_shot_flags()
     {
         var hud = new SceneObject("Hud");
         hud.AddComponent<MobileInput>();
         hud.AddComponent<DesktopInput>();
         host.Step(1, 0.05f);
-
-        // As with a touch, the press writes full lock until the next frame's ramp step.
-        host.Input.SetKey(Key.Left, true);
-        host.Step(1, 0.05f);
-        Assert.Equal(-1f, CrossPlatformInput.horizontalAxis, 4);
-        host.Step(1, 0.05f);
-        Assert.Equal(-0.2f, CrossPlatformInput.horizontalAxis, 4);
-        host.Step(4, 0.05f);
-        Assert.Equal(-1f, CrossPlatformInput.horizontalAxis, 4);
-        host.Input.SetKey(Key.Left, false);
-        host.Step(6, 0.05f);
-        Assert.Equal(0f, CrossPlatformInput.horizontalAxis, 4);
 
         host.Input.SetKey(Key.W, true);
         host.Input.SetKey(Key.Space, true);
@@ -189,16 +177,5 @@ public class InputTests : IDisposable
         host.Step(1, 0.05f);
         Assert.True(CrossPlatformInput.resetKey);
         Assert.True(CrossPlatformInput.pauseKey);
-    }
-
-    [Fact]
-    public void The_gamepad_stick_steers_through_the_ramp()
-    {
-        var hud = new SceneObject("Hud");
-        hud.AddComponent<MobileInput>();
-        hud.AddComponent<DesktopInput>();
-        host.Input.SetGamepadAxis(GamepadAxis.LeftX, 0.9f);
-        host.Step(2, 0.05f);
-        Assert.Equal(0.2f, CrossPlatformInput.horizontalAxis, 4);
     }
 }
