@@ -24,8 +24,8 @@ sealed class WindowScene
         public (int r, int g, int b) At(Vector2 p) => At((int)p.X, (int)p.Y);
     }
 
-    /// <summary>Builds the scene, runs the host until a screenshot is taken and returns its pixels.</summary>
-    public static Shot Capture(Action<Runtime> build, Action<WindowHost>? whileOpen = null)
+    /// <summary>Builds the scene, runs the host until a screenshot is taken (after that much game time) and returns its pixels.</summary>
+    public static Shot Capture(Action<Runtime> build, Action<WindowHost>? whileOpen = null, float afterGameSeconds = 0.05f)
     {
         var dir = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -43,7 +43,7 @@ sealed class WindowScene
                 Audio = false,
                 VSync = false,
                 ScreenshotPath = path,
-                ScreenshotAfterGameSeconds = 0.05f,
+                ScreenshotAfterGameSeconds = afterGameSeconds,
             });
             Assert.True(code == 0, string.Join("\n", runtime.Log.Captured.Select(e => e.Message)));
             var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
