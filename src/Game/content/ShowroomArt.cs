@@ -12,6 +12,7 @@ public static class ShowroomArt
     static readonly Lazy<Texture> hazard = new(MakeHazard);
     static readonly Lazy<Texture> chevron = new(MakeChevron);
     static readonly Lazy<Texture> loading = new(MakeLoadingPicture);
+    static readonly Lazy<Texture> shade = new(MakeShade);
 
     /// <summary>Polished floor tiles, two metres a tile when repeated once per two metres.</summary>
     public static Texture Floor => floor.Value;
@@ -25,6 +26,20 @@ public static class ShowroomArt
     public static Texture Chevron => chevron.Value;
     /// <summary>The loading picture shown when the backend cannot give one.</summary>
     public static Texture LoadingPicture => loading.Value;
+    /// <summary>White fading from opaque at the top to clear at the bottom, for a soft shade behind titles.</summary>
+    public static Texture Shade => shade.Value;
+
+    static Texture MakeShade()
+    {
+        const int h = 64;
+        var t = new Texture(4, h, null, "ui-shade");
+        for (int y = 0; y < h; y++)
+        {
+            float a = 1 - (y + 0.5f) / h;
+            for (int x = 0; x < 4; x++) t.SetPixel(x, y, new Color(1, 1, 1, a * a));
+        }
+        return t;
+    }
 
     static Texture MakeFloor()
     {

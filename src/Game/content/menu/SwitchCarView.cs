@@ -43,7 +43,7 @@ public static class SwitchCarView
     static void Header(UiNode node, SwitchCarPanel panel)
     {
         // A soft shade behind the top row keeps the titles readable over the bright stage.
-        node.Child("TopShade").Band(0, 150).Fill(new Color(0.02f, 0.01f, 0.05f, 0.38f)).PassThrough();
+        node.Child("TopShade").Band(0, 190).Picture(new Sprite(ShowroomArt.Shade), new Color(0.02f, 0.01f, 0.05f, 0.6f), preserveAspect: false).PassThrough();
         panel.backButton = node.MenuButton("WSTECZ", null, ButtonLook.Secondary, "BackButton").Place(Anchor.TopLeft, 56, 40, 190, 64).Get<Button>();
         node.Label("WYBÓR AUTA", 46, S.Text, TextAlign.Left, bold: true, name: "Title").Place(Anchor.TopLeft, 276, 36, 560, 72);
         node.Child("Stripe").Place(Anchor.TopLeft, 278, 112, 132, 6).Fill(S.Primary, 3).PassThrough();
