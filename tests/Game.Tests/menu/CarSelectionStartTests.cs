@@ -34,6 +34,22 @@ public sealed class CarSelectionStartTests : BackendTest
         Assert.Equal("58", Data.GAME_ID);
         Assert.Equal((1, colour), (menu.Choice.car, menu.Choice.carColor));
         Assert.False(menu.Director.IsLoading);                   // every flip of the loading overlay balanced
+        Assert.Null(Panel.loadingPanelImage!.Sprite);            // no picture offered: the race loads all the same
+    }
+
+    [Fact]
+    public void A_refused_race_start_leaves_the_panel_open_and_loads_nothing()
+    {
+        Serve(("/can_play", Json("""{"play" : true}""")), ("/game_start", Json("""{"error" : "no energy left"}""", 402)));
+        menu.Open(training: false);
+
+        Panel.raceButton!.Click();
+        StepUntil(() => Server.Requests.Count == 2 && !menu.Director.IsLoading);
+        menu.Seconds(0.5f);
+
+        Assert.Equal(["/can_play", "/game_start"], Targets);
+        Assert.Equal(("57", 0), (Data.GAME_ID, menu.RaceLoads));
+        Assert.True(Panel.SceneObject.ActiveSelf);
     }
 
     [Theory]
