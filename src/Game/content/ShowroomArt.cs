@@ -52,7 +52,7 @@ public static class ShowroomArt
         // Fine joints between the tiles.
         c.FillRect(0, 0, n, 2, new Color(0.45f, 0.46f, 0.5f, 0.7f));
         c.FillRect(0, 0, 2, n, new Color(0.45f, 0.46f, 0.5f, 0.7f));
-        return c.ToTexture("showroom-floor", repeat: true, mipmaps: true);
+        return c.ToTexture("showroom-floor", repeat: true);
     }
 
     static Texture MakeWall()
@@ -68,7 +68,7 @@ public static class ShowroomArt
         for (int y = 60; y < 196; y += 8)
             for (int x = 18; x < w - 12; x += 8)
                 c.Disc(x, y, 1.3f, new Color(0.35f, 0.35f, 0.4f, 0.8f));
-        return c.ToTexture("showroom-wall", repeat: true, mipmaps: true);
+        return c.ToTexture("showroom-wall", repeat: true);
     }
 
     static Texture MakeShadow()
