@@ -83,13 +83,13 @@ public sealed class SwitchCarPanel : Panel
         }
         base.OpenRight(caller);
         HideOtherScreens();
-        ShowModeButtons();
+        AfterOpening();
     }
 
     public override void OpenLeft(Panel? caller)
     {
         base.OpenLeft(caller);
-        ShowModeButtons();
+        AfterOpening();
     }
 
     public override void CloseLeft()
@@ -109,7 +109,8 @@ public sealed class SwitchCarPanel : Panel
         }
     }
 
-    void ShowModeButtons()
+    /// <summary>Only the start button of the current mode shows, and the showroom camera turns.</summary>
+    void AfterOpening()
     {
         bool training = TrainingRace;
         raceButton?.SceneObject.SetActive(!training);
