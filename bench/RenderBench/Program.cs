@@ -4,11 +4,13 @@ using Engine.Raylib;
 
 // Frame times of the window host on a small race-like scene, unthrottled:
 // a lit ground grid, 200 lit boxes, 8 painted "cars", fog, sky and a few HUD labels.
-// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames]
-int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+// With "showroom": the menu's car selection over the 3D showroom instead.
+// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [showroom] [frames]
+bool showroom = args.Contains("showroom");
+int frames = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 600);
 var dir = Path.Combine(Path.GetTempPath(), "render-bench-" + Guid.NewGuid().ToString("N"));
 var runtime = new Runtime(new DesktopPlatform(dir));
-runtime.Scenes.Register("bench", _ => BenchScene.Build());
+runtime.Scenes.Register("bench", _ => { if (showroom) ShowroomBench.Build(runtime); else BenchScene.Build(); });
 runtime.Scenes.LoadNow("bench");
 var host = new WindowHost();
 int code = host.Run(runtime, new WindowOptions { Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames });

@@ -6,6 +6,7 @@ using Server.Hosting;
 namespace EndToEnd.Tests;
 
 /// <summary>The game's own backend client against the real service, over pinned HTTPS on loopback.</summary>
+[Collection(WindowCollection.Name)]   // the game's singletons are process-wide, as the window tests' are
 public class GameAgainstServerTests : IAsyncLifetime
 {
     sealed class ManualClock : TimeProvider

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Game.Content.Menu;
 using Game.Core;
 using Game.Menu;
 
@@ -39,7 +40,7 @@ public static class MenuScene
         Slide("SMSPanel", "WERYFIKACJA SMS", "Potwierdź numer telefonu kodem z wiadomości SMS.");
         Slide("ProfilePanel", "PROFIL", "Twój nick, e-mail, telefon i zmiana hasła.");
         Slide("OptionsPanel", "OPCJE", "Muzyka, dźwięki, wibracje i sterowanie pochyleniem.");
-        Slide("SwitchCarPanel", "WYBÓR AUTA", "Wybierz auto i kolor, a potem ruszaj na start.");
+        panels["SwitchCarPanel"] = SwitchCarView.Build(canvas);
         Slide("PartnersPanel", "PARTNERZY", "Marki, które wspierają sezon.");
         Panel Over(string name, string title, string about) => panels[name] = PlaceholderOverlay(canvas, name, title, about);
         Over("SeasonEndInfoPanel", "KONIEC SEZONU", "Podsumowanie zakończonego sezonu i Twoje miejsce.");
