@@ -27,6 +27,7 @@ public sealed class SceneRenderer : IDisposable
     readonly MeshCache meshes;
     readonly TextureCache textures;
     readonly RlMaterial material;
+    readonly EffectRenderer effects;
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly List<Camera> cameras = new();
 
@@ -38,6 +39,7 @@ public sealed class SceneRenderer : IDisposable
         this.meshes = meshes;
         this.textures = textures;
         material = LoadMaterialDefault();
+        effects = new EffectRenderer(textures);
     }
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
@@ -53,6 +55,7 @@ public sealed class SceneRenderer : IDisposable
         var ordered = cameras.OrderBy(c => c.Depth).ToList();
         var light = FirstLight(runtime);
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
+        effects.Sweep();
     }
 
     static Light? FirstLight(Runtime runtime)
@@ -133,6 +136,7 @@ public sealed class SceneRenderer : IDisposable
         transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
+        LastDrawCalls += DrawEffects(runtime, cam, camPosition, camRotation, light, view, aspect);
         Rlgl.EnableDepthMask();
 
         EndMode3D();
@@ -168,6 +172,19 @@ public sealed class SceneRenderer : IDisposable
         }
         // Fewer shader switches: group opaque draws by shader.
         opaque.Sort((a, b) => string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
+    }
+
+    /// <summary>Particles and skid trails, over the meshes and under the UI; depth writes are off here.</summary>
+    int DrawEffects(Runtime runtime, Camera cam, Vector3 camPosition, Quaternion camRotation, Light? light, Matrix4x4 view, float aspect)
+    {
+        var frustum = new Frustum(cam, aspect);
+        bool fog = light is not null && light.FogStart < light.FogEnd && light.FogStart < cam.FarClip;
+        var seen = new EffectView(camPosition, camRotation, (centre, radius) =>
+        {
+            var eye = Vector3.Transform(centre, view);
+            return frustum.Sees(new Vector3(eye.X, eye.Y, -eye.Z), radius);
+        }, light?.FogColor ?? Color.White, fog ? light!.FogStart : 1e9f, fog ? light!.FogEnd : 2e9f);
+        return effects.Draw(runtime, seen);
     }
 
     static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
@@ -239,7 +256,11 @@ public sealed class SceneRenderer : IDisposable
         EndShaderMode();
     }
 
-    public void Dispose() => UnloadMaterial(material);
+    public void Dispose()
+    {
+        effects.Dispose();
+        UnloadMaterial(material);
+    }
 
     /// <summary>The camera's view volume in its own (left-handed) space, for sphere tests.</summary>
     readonly struct Frustum
