@@ -13,24 +13,45 @@ namespace Engine.Raylib;
 readonly record struct EffectView(Vector3 Position, Quaternion Rotation, Func<Vector3, float, bool> Sees, Color FogColor, float FogStart, float FogEnd);
 
 /// <summary>
-/// Draws skid trails and particle emitters after the scene's meshes, each in one draw from a
-/// buffer refilled every frame: depth-tested against the scene but not writing depth, so they
-/// never hide each other by depth. Trails go first (they lie on the ground), then emitters from
-/// the farthest to the nearest, particles of an alpha-blended emitter sorted the same way.
+/// Draws skid trails and particle emitters after the scene's meshes: depth-tested against the
+/// scene but not writing depth, so they never hide each other by depth. Trails go first (they
+/// lie on the ground), then alpha-blended emitters from the farthest to the nearest, then
+/// additive ones, whose order does not matter. Each emitter or trail is batched, never drawn
+/// particle by particle; neighbours in that order that share blending and picture share one
+/// draw, with the particles of blended emitters sorted far to near across the draw.
+/// <para>
+/// A trail's ribbon is rebuilt only when a point comes or goes: its fading is worked out per
+/// vertex from the time each point dies. The buffers are filled in <see cref="Prepare"/>,
+/// before the camera draws anything, and drawn in <see cref="Draw"/>: a software GL driver
+/// finishes every queued draw that reads a buffer before it lets the buffer be rewritten, so
+/// refilling between draws would cost a pass over the screen each time. For the same reason
+/// each camera of a frame has its own buffers, and three frames take turns.
+/// </para>
 /// </summary>
 sealed class EffectRenderer : IDisposable
 {
+    const int FramesInFlight = 3, MaxCameras = 4;
+
     readonly TextureCache textures;
     readonly ShaderProgram shader;
     readonly RlMaterial material;
     readonly Texture dot = SoftDot(64), tread = TreadStrip(32);
-    readonly ConditionalWeakTable<Component, StreamMesh> streams = new();
-    readonly List<(WeakReference<Component> owner, StreamMesh mesh)> allStreams = new();
-    readonly List<(ParticleSystem emitter, float depth)> emitters = new();
+    readonly List<StreamMesh>[] pools = Enumerable.Range(0, FramesInFlight * MaxCameras).Select(_ => new List<StreamMesh>()).ToArray();
+    readonly EffectBatch batch = new();
+    readonly List<PreparedDraw> prepared = new();
+    readonly List<(ParticleSystem emitter, float depth)> blended = new(), added = new();
     readonly List<SkidTrail> trails = new();
-    float[] depthKeys = new float[64];
-    int[] order = new int[64];
+    readonly ConditionalWeakTable<SkidTrail, TrailRibbon> ribbons = new();
+    (float depth, int emitter, int particle)[] order = new (float, int, int)[256];
+    List<StreamMesh> pool = new();
+    int poolUsed;
     long frame;
+    int cameraInFrame;
+    // The state of the draw being gathered.
+    bool batchAdditive, batchTrail;
+    Texture? batchTexture;
+
+    readonly record struct PreparedDraw(StreamMesh Mesh, bool Additive, bool Trail, Texture Texture);
 
     public EffectRenderer(TextureCache textures)
     {
@@ -39,163 +60,173 @@ sealed class EffectRenderer : IDisposable
         material = LoadMaterialDefault();
     }
 
-    /// <summary>Draws the effects seen by one camera; returns the number of draw calls.</summary>
-    public unsafe int Draw(Runtime runtime, in EffectView view)
+    /// <summary>Starts a frame: the first camera to come uses the first set of buffers.</summary>
+    public void BeginFrame()
     {
-        emitters.Clear();
+        frame++;
+        cameraInFrame = 0;
+    }
+
+    /// <summary>Fills the buffers of the effects one camera sees; call before the camera draws anything.</summary>
+    public void Prepare(Runtime runtime, in EffectView view)
+    {
+        prepared.Clear();
+        blended.Clear();
+        added.Clear();
         trails.Clear();
         var forward = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         foreach (var c in runtime.RunningComponents)
         {
             if (!c.IsActiveAndEnabled) continue;
-            if (c is SkidTrail { pointCount: >= 2 } t) trails.Add(t);
+            if (c is SkidTrail { pointCount: >= 2 } t)
+            {
+                var (min, max) = t.Bounds;
+                if (view.Sees((min + max) / 2, Vector3.Distance(min, max) / 2)) trails.Add(t);
+            }
             else if (c is ParticleSystem { particleCount: > 0 } p && p.WorldBounds(RenderPose.LocalToWorld(p.Transform)) is var (centre, radius)
                      && view.Sees(centre, radius))
-                emitters.Add((p, Vector3.Dot(centre - view.Position, forward)));
+                (p.blend == ParticleBlend.Additive ? added : blended).Add((p, Vector3.Dot(centre - view.Position, forward)));
         }
-        if (emitters.Count == 0 && trails.Count == 0) return 0;
-        emitters.Sort((a, b) => b.depth.CompareTo(a.depth));
+        if (trails.Count == 0 && blended.Count == 0 && added.Count == 0) { cameraInFrame++; return; }
+        pool = pools[(int)(frame % FramesInFlight) * MaxCameras + Math.Min(cameraInFrame, MaxCameras - 1)];
+        poolUsed = 0;
+        cameraInFrame++;
 
+        Begin(additive: false, trail: true, tread);
+        foreach (var trail in trails)
+        {
+            var ribbon = RibbonOf(trail);
+            if (!batch.Fits(ribbon.VertexCount)) Flush();
+            ribbon.AppendTo(batch);
+        }
+        Flush();
+
+        blended.Sort((a, b) => b.depth.CompareTo(a.depth));
+        AppendGroups(blended, view, forward, sort: true);
+        added.Sort((a, b) => TextureId(a.emitter).CompareTo(TextureId(b.emitter)));
+        AppendGroups(added, view, forward, sort: false);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> filled, inside the camera's 3D pass; returns the number of draw calls.</summary>
+    public unsafe int Draw(in EffectView view, float gameTime)
+    {
+        if (prepared.Count == 0) return 0;
         shader.SetRgb("_FogColor", view.FogColor);
         shader.Set("_FogStart", view.FogStart);
         shader.Set("_FogEnd", view.FogEnd);
         shader.Set("_CameraPosition", view.Position);
+        shader.Set("_Now", gameTime);
         var m = material;
         m.Shader = shader.Shader;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor(255, 255, 255, 255);
-
-        int draws = 0;
         Rlgl.DisableBackfaceCulling();
-        shader.Set("_Additive", 0f);
-        m.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(tread);
-        foreach (var trail in trails) draws += DrawTrail(trail, m);
-        foreach (var (emitter, _) in emitters) draws += DrawEmitter(emitter, m, view, forward);
+        foreach (var d in prepared)
+        {
+            Rlgl.SetBlendMode(d.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            shader.Set("_Additive", d.Additive ? 1f : 0f);
+            shader.Set("_IsTrail", d.Trail ? 1f : 0f);
+            m.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(d.Texture);
+            d.Mesh.Draw(m);
+        }
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
+        int draws = prepared.Count;
+        prepared.Clear();
         return draws;
     }
 
-    StreamMesh StreamFor(Component owner)
+    Texture TextureOf(ParticleSystem p) => p.texture ?? dot;
+
+    int TextureId(ParticleSystem p) => RuntimeHelpers.GetHashCode(TextureOf(p));
+
+    /// <summary>Runs of emitters with the same picture become one draw each.</summary>
+    void AppendGroups(List<(ParticleSystem emitter, float depth)> list, in EffectView view, Vector3 forward, bool sort)
     {
-        if (!streams.TryGetValue(owner, out var s))
+        for (int first = 0; first < list.Count;)
         {
-            s = new StreamMesh();
-            streams.Add(owner, s);
-            allStreams.Add((new WeakReference<Component>(owner), s));
+            var texture = TextureOf(list[first].emitter);
+            int end = first + 1;
+            while (end < list.Count && TextureOf(list[end].emitter) == texture) end++;
+            Begin(additive: !sort, trail: false, texture);
+            AppendParticles(list, first, end, view, forward, sort);
+            Flush();
+            first = end;
         }
-        s.LastUsedFrame = frame;
-        return s;
     }
 
-    unsafe int DrawEmitter(ParticleSystem emitter, RlMaterial m, in EffectView view, Vector3 forward)
+    void AppendParticles(List<(ParticleSystem emitter, float depth)> list, int first, int end, in EffectView view, Vector3 forward, bool sort)
     {
-        var particles = emitter.Particles;
-        var toWorld = RenderPose.LocalToWorld(emitter.Transform);
-        bool additive = emitter.blend == ParticleBlend.Additive;
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        shader.Set("_Additive", additive ? 1f : 0f);
-        m.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get(emitter.texture ?? dot);
-
-        int n = particles.Length;
-        if (depthKeys.Length < n) { depthKeys = new float[n * 2]; order = new int[n * 2]; }
-        for (int i = 0; i < n; i++)
+        int n = 0;
+        for (int e = first; e < end; e++) n += list[e].emitter.particleCount;
+        if (order.Length < n) order = new (float, int, int)[n * 2];
+        int k = 0;
+        for (int e = first; e < end; e++)
         {
-            order[i] = i;
-            depthKeys[i] = additive ? 0 : -Vector3.Dot(emitter.WorldPosition(particles[i], toWorld) - view.Position, forward);
+            var emitter = list[e].emitter;
+            var toWorld = RenderPose.LocalToWorld(emitter.Transform);
+            var particles = emitter.Particles;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                // Far first, so nearer smoke is blended over it; added light needs no order.
+                float depth = sort ? -Vector3.Dot(emitter.WorldPosition(particles[i], toWorld) - view.Position, forward) : 0;
+                order[k++] = (depth, e, i);
+            }
         }
-        // Farthest first, so nearer smoke is blended over it; additive light needs no order.
-        if (!additive) Array.Sort(depthKeys, order, 0, n);
+        if (sort) Array.Sort(order, 0, n, DepthOrder.Instance);
 
         var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
-        var stream = StreamFor(emitter);
-        const int quadsPerDraw = StreamMesh.MaxVertices / 4;
-        int draws = 0;
-        for (int first = 0; first < n; first += quadsPerDraw)
+        ParticleSystem? current = null;
+        var currentToWorld = Matrix4x4.Identity;
+        for (int j = 0; j < n; j++)
         {
-            int quads = Math.Min(quadsPerDraw, n - first);
-            stream.Reserve(quads * 4, quads * 6);
-            stream.UseQuadIndices();
-            var pos = stream.Positions; var uv = stream.Uvs; var col = stream.Colors;
-            for (int q = 0; q < quads; q++)
-            {
-                ref readonly var p = ref particles[order[first + q]];
-                var centre = emitter.WorldPosition(p, toWorld);
-                float half = emitter.SizeOf(p) * 0.5f;
-                var r = right * half; var u = up * half;
-                var colour = Colors.ToRaylib(emitter.ColorOf(p));
-                int v = q * 4;
-                pos[v] = centre - r - u; pos[v + 1] = centre + r - u; pos[v + 2] = centre + r + u; pos[v + 3] = centre - r + u;
-                uv[v] = new(0, 0); uv[v + 1] = new(1, 0); uv[v + 2] = new(1, 1); uv[v + 3] = new(0, 1);
-                col[v] = col[v + 1] = col[v + 2] = col[v + 3] = colour;
-            }
-            stream.Draw(quads * 4, quads * 6, sendIndices: false, m);
-            draws++;
+            var (_, e, i) = order[j];
+            var emitter = list[e].emitter;
+            if (emitter != current) { current = emitter; currentToWorld = RenderPose.LocalToWorld(emitter.Transform); }
+            ref readonly var p = ref emitter.Particles[i];
+            if (!batch.Fits(4)) Flush();
+            float half = emitter.SizeOf(p) * 0.5f;
+            batch.Quad(emitter.WorldPosition(p, currentToWorld), right * half, up * half, Colors.ToRaylib(emitter.ColorOf(p)));
         }
-        return draws;
     }
 
-    /// <summary>A strip of two vertices per point, joined within each segment, lifted off the ground along the normal.</summary>
-    int DrawTrail(SkidTrail trail, RlMaterial m)
+    sealed class DepthOrder : IComparer<(float depth, int emitter, int particle)>
     {
-        int n = trail.pointCount;
-        var stream = StreamFor(trail);
-        stream.Reserve(n * 2, (n - 1) * 6);
-        var pos = stream.Positions; var uv = stream.Uvs; var col = stream.Colors; var idx = stream.Indices;
-        var tint = trail.color;
-        int indexCount = 0;
-        float along = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var p = trail.GetPoint(i);
-            bool joinsBack = i > 0 && !p.StartsSegment;
-            bool joinsOn = i + 1 < n && !trail.GetPoint(i + 1).StartsSegment;
-            var back = joinsBack ? p.Position - trail.GetPoint(i - 1).Position : Vector3.Zero;
-            var on = joinsOn ? trail.GetPoint(i + 1).Position - p.Position : Vector3.Zero;
-            var tangent = SafeNormal(back) + SafeNormal(on);
-            var side = SafeNormal(Vector3.Cross(p.Normal, tangent));
-            if (side == Vector3.Zero) side = SafeNormal(Vector3.Cross(p.Normal, Vector3.UnitZ));
-            var centre = p.Position + p.Normal * trail.lift;
-            var half = side * (p.Width * 0.5f);
-            along = joinsBack ? along + back.Length() : 0;
-            int v = i * 2;
-            pos[v] = centre - half; pos[v + 1] = centre + half;
-            uv[v] = new(0, along); uv[v + 1] = new(1, along);
-            col[v] = col[v + 1] = Colors.ToRaylib(tint.WithAlpha(trail.AlphaAt(i)));
-            if (joinsBack)
-            {
-                idx[indexCount++] = (ushort)(v - 2); idx[indexCount++] = (ushort)(v - 1); idx[indexCount++] = (ushort)(v + 1);
-                idx[indexCount++] = (ushort)(v - 2); idx[indexCount++] = (ushort)(v + 1); idx[indexCount++] = (ushort)v;
-            }
-        }
-        if (indexCount == 0) return 0;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        stream.Draw(n * 2, indexCount, sendIndices: true, m);
-        return 1;
+        public static readonly DepthOrder Instance = new();
+        public int Compare((float depth, int emitter, int particle) a, (float depth, int emitter, int particle) b) => a.depth.CompareTo(b.depth);
     }
 
-    static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : Vector3.Zero;
-
-    /// <summary>Frees the buffers of emitters and trails that are gone or have not been drawn for a while.</summary>
-    public void Sweep(int unusedFrames = 600)
+    void Begin(bool additive, bool trail, Texture texture)
     {
-        frame++;
-        for (int i = allStreams.Count - 1; i >= 0; i--)
-        {
-            var (owner, mesh) = allStreams[i];
-            bool alive = owner.TryGetTarget(out var component) && !component.IsDestroyed;
-            if (alive && frame - mesh.LastUsedFrame < unusedFrames) continue;
-            mesh.Dispose();
-            if (component is not null) streams.Remove(component);
-            allStreams.RemoveAt(i);
-        }
+        batch.Clear();
+        (batchAdditive, batchTrail, batchTexture) = (additive, trail, texture);
+    }
+
+    /// <summary>Sends what was gathered into the next buffer of this camera and queues its draw.</summary>
+    void Flush()
+    {
+        if (batch.IndexCount == 0) { batch.Clear(); return; }
+        if (poolUsed == pool.Count) pool.Add(new StreamMesh());
+        var mesh = pool[poolUsed++];
+        batch.SendTo(mesh);
+        prepared.Add(new PreparedDraw(mesh, batchAdditive, batchTrail, batchTexture!));
+        batch.Clear();
+    }
+
+    TrailRibbon RibbonOf(SkidTrail trail)
+    {
+        if (!ribbons.TryGetValue(trail, out var ribbon)) ribbons.Add(trail, ribbon = new TrailRibbon());
+        ribbon.Update(trail);
+        return ribbon;
     }
 
     public void Dispose()
     {
-        foreach (var (_, mesh) in allStreams) mesh.Dispose();
-        allStreams.Clear();
-        streams.Clear();
+        foreach (var list in pools)
+        {
+            foreach (var m in list) m.Dispose();
+            list.Clear();
+        }
         UnloadMaterial(material);
         shader.Dispose();
     }
@@ -235,16 +266,27 @@ static class EffectShader
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform float _IsTrail;
+        uniform float _Now;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main() {
             // Effects are sent in world coordinates.
             fragPosition = vertexPosition;
-            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
             fragColor = vertexColor;
+            if (_IsTrail > 0.5) {
+                // A trail vertex carries the time its point dies and how long it fades before that.
+                float left = vertexNormal.x - _Now;
+                float fade = left <= 0.0 ? 0.0 : (vertexNormal.y <= 0.0 ? 1.0 : clamp(left / vertexNormal.y, 0.0, 1.0));
+                fragColor.a *= fade;
+                fragTexCoord = vec2(vertexTexCoord.x, 0.5);
+            } else {
+                fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using static Raylib_cs.Raylib;
 using Camera3D = Raylib_cs.Camera3D;
@@ -44,18 +45,21 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Milliseconds the last frame spent filling and drawing particles and trails, for benchmarks.</summary>
+    public double LastEffectsMs { get; private set; }
 
     public void Draw(Runtime runtime)
     {
         LastDrawCalls = 0;
+        LastEffectsMs = 0;
         cameras.Clear();
         foreach (var c in runtime.RunningComponents)
             if (c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
         // Stable: cameras of equal depth keep their creation order.
         var ordered = cameras.OrderBy(c => c.Depth).ToList();
         var light = FirstLight(runtime);
+        effects.BeginFrame();
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
-        effects.Sweep();
     }
 
     static Light? FirstLight(Runtime runtime)
@@ -124,6 +128,9 @@ public sealed class SceneRenderer : IDisposable
         var view = ViewMatrix(camPosition, camRotation);
         var projection = ProjectionMatrix(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
         Collect(runtime, cam, view, aspect);
+        long effectsStart = Stopwatch.GetTimestamp();
+        var effectView = PrepareEffects(runtime, cam, camPosition, camRotation, light, view, aspect);
+        LastEffectsMs += Stopwatch.GetElapsedTime(effectsStart).TotalMilliseconds;
 
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -136,7 +143,9 @@ public sealed class SceneRenderer : IDisposable
         transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
-        LastDrawCalls += DrawEffects(runtime, cam, camPosition, camRotation, light, view, aspect);
+        effectsStart = Stopwatch.GetTimestamp();
+        LastDrawCalls += effects.Draw(effectView, runtime.Clock.GameTime);
+        LastEffectsMs += Stopwatch.GetElapsedTime(effectsStart).TotalMilliseconds;
         Rlgl.EnableDepthMask();
 
         EndMode3D();
@@ -174,8 +183,8 @@ public sealed class SceneRenderer : IDisposable
         opaque.Sort((a, b) => string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
     }
 
-    /// <summary>Particles and skid trails, over the meshes and under the UI; depth writes are off here.</summary>
-    int DrawEffects(Runtime runtime, Camera cam, Vector3 camPosition, Quaternion camRotation, Light? light, Matrix4x4 view, float aspect)
+    /// <summary>Fills the buffers of the particles and skid trails the camera sees, drawn after the meshes.</summary>
+    EffectView PrepareEffects(Runtime runtime, Camera cam, Vector3 camPosition, Quaternion camRotation, Light? light, Matrix4x4 view, float aspect)
     {
         var frustum = new Frustum(cam, aspect);
         bool fog = light is not null && light.FogStart < light.FogEnd && light.FogStart < cam.FarClip;
@@ -184,7 +193,8 @@ public sealed class SceneRenderer : IDisposable
             var eye = Vector3.Transform(centre, view);
             return frustum.Sees(new Vector3(eye.X, eye.Y, -eye.Z), radius);
         }, light?.FogColor ?? Color.White, fog ? light!.FogStart : 1e9f, fog ? light!.FogEnd : 2e9f);
-        return effects.Draw(runtime, seen);
+        effects.Prepare(runtime, seen);
+        return seen;
     }
 
     static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(

@@ -10,26 +10,17 @@ public class EffectRenderingTests
 {
     static readonly Vector2 Screen = new(1280, 720);
 
-    /// <summary>Keeps the draw-call count of the frame before, as the renderer reported it.</summary>
-    sealed class DrawCallProbe : Component
-    {
-        public WindowHost? Host;
-        public int Last;
-        protected override void OnFrame() => Last = Host?.Renderer?.Scene.LastDrawCalls ?? -1;
-    }
-
     [SkippableFact]
     public void Emitters_and_a_trail_show_over_the_scene_hidden_by_what_stands_in_front_in_one_draw_each()
     {
         Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
         Camera camera = null!;
-        DrawCallProbe probe = null!;
+        FrameRenderer? renderer = null;
         var shot = WindowScene.Capture(rt =>
         {
             camera = new SceneObject("camera").AddComponent<Camera>();   // at the origin, looking along +Z
             camera.Clear = ClearMode.Colour;
             camera.ClearColor = Color.Black;
-            probe = camera.SceneObject.AddComponent<DrawCallProbe>();
             var backdrop = WindowScene.Place("backdrop", WindowScene.Square(facesMinusZ: true), new Material(Shaders.Unlit, new Color(0.2f, 0.2f, 0.2f)), new(0, 1, 12), new(30, 12, 1));
             var floor = WindowScene.Place("floor", WindowScene.Square(facesMinusZ: true), new Material(Shaders.Unlit, Color.White), new(0, -1, 6), new(3, 6, 1));
             floor.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);   // face up
@@ -41,7 +32,7 @@ public class EffectRenderingTests
             var trail = new SceneObject("trail").AddComponent<SkidTrail>();
             trail.color = Color.Black;
             for (float z = 4; z <= 8.01f; z += 0.5f) trail.AddPoint(new(0, -1, z), Vector3.UnitY, 0.6f, 1);
-        }, host => probe.Host = host);
+        }, host => renderer = host.Renderer);
         if (Environment.GetEnvironmentVariable("EFFECT_SHOT_PPM") is { Length: > 0 } keep) SavePpm(shot, keep);
         Vector2 Pixel(Vector3 world) { var p = camera.WorldToScreen(world, Screen)!.Value; return new(p.X, p.Y); }
 
@@ -58,8 +49,8 @@ public class EffectRenderingTests
         var centre = shot.At(Pixel(new(0, 2.5f, 8)));
         var corner = shot.At(Pixel(new(0.9f, 3.4f, 8)));
         Assert.True(centre.r > 230 && Math.Abs(corner.r - 51) < 10, $"a soft round particle: centre {centre}, corner of its square {corner}");
-        // Three meshes, then one draw per emitter and one for the trail.
-        Assert.Equal(7, probe.Last);
+        // Three meshes, then the trail, the two alpha-blended emitters together (one picture) and the additive one.
+        Assert.Equal(6, renderer!.Scene.LastDrawCalls);   // of the frame in the screenshot
     }
 
     static void Emitter(string name, Vector3 at, ParticleBlend blend, Color colour, int count)

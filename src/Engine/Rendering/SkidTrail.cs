@@ -20,6 +20,10 @@ public sealed class SkidTrail : Component
     TrailPoint[] ring = new TrailPoint[256];
     int oldest, count;
     bool penUp = true;
+    Vector3 boundsMin, boundsMax;
+
+    /// <summary>Bumped whenever a point comes or goes, so a drawing host rebuilds the ribbon only then.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Points kept; changing it keeps the newest that fit.</summary>
     public int maxPoints
@@ -35,6 +39,7 @@ public sealed class SkidTrail : Component
             ring = kept;
             oldest = 0;
             count = keep;
+            Version++;
         }
     }
 
@@ -70,6 +75,9 @@ public sealed class SkidTrail : Component
         normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
         var p = new TrailPoint(position, normal, MathF.Max(0, width), Math.Clamp(intensity, 0, 1), Runtime.Clock.GameTime, penUp);
         penUp = false;
+        Version++;
+        var reach = new Vector3(p.Width + lift);
+        (boundsMin, boundsMax) = count == 0 ? (position - reach, position + reach) : (Vector3.Min(boundsMin, position - reach), Vector3.Max(boundsMax, position + reach));
         if (count == ring.Length)
         {
             ring[oldest] = p;
@@ -87,7 +95,11 @@ public sealed class SkidTrail : Component
         count = 0;
         oldest = 0;
         penUp = true;
+        Version++;
     }
+
+    /// <summary>A box around every point kept (it may still hold ones already dropped).</summary>
+    public (Vector3 min, Vector3 max) Bounds => (boundsMin, boundsMax);
 
     /// <summary>How strongly point <paramref name="i"/> shows now: the colour's alpha × intensity × fade.</summary>
     public float AlphaAt(int i)
@@ -96,7 +108,8 @@ public sealed class SkidTrail : Component
         return color.a * p.Intensity * Fade(Runtime.Clock.GameTime - p.Time);
     }
 
-    float Fade(float age)
+    /// <summary>Share of its strength a point of this age still shows; the drawing host does the same sum per vertex.</summary>
+    public float Fade(float age)
     {
         if (age >= lifetime) return 0;
         float left = lifetime - age;
@@ -110,6 +123,7 @@ public sealed class SkidTrail : Component
         {
             oldest = (oldest + 1) % ring.Length;
             count--;
+            Version++;
         }
     }
 }
