@@ -29,9 +29,9 @@ static class BenchEffects
             var body = new SceneObject("effects car " + car);
             var circling = body.AddComponent<Circling>();
             (circling.Centre, circling.Radius, circling.Speed, circling.Angle) = (carPosition(car), 6f, 30f, car * 0.7f);
-            for (int k = 0; k < 2; k++) Flame(body.Transform, new Vector3(k == 0 ? -0.4f : 0.4f, 0.3f, -2.1f), particles, car * 10 + k);
-            for (int k = 0; k < 4; k++) Smoke(body.Transform, new Vector3(k % 2 == 0 ? -0.8f : 0.8f, -0.5f, k < 2 ? 1.3f : -1.3f), particles, car * 10 + 2 + k);
-            for (int k = 0; k < TrailsPerCar; k++) Trail(carPosition(car) + new Vector3(k * 0.5f - 0.75f, -0.58f, 0), trailPoints);
+            for (int k = 0; k < (particles > 0 ? 2 : 0); k++) Flame(body.Transform, new Vector3(k == 0 ? -0.4f : 0.4f, 0.3f, -2.1f), particles, car * 10 + k);
+            for (int k = 0; k < (particles > 0 ? 4 : 0); k++) Smoke(body.Transform, new Vector3(k % 2 == 0 ? -0.8f : 0.8f, -0.5f, k < 2 ? 1.3f : -1.3f), particles, car * 10 + 2 + k);
+            for (int k = 0; k < (trailPoints > 1 ? TrailsPerCar : 0); k++) Trail(carPosition(car) + new Vector3(k * 0.5f - 0.75f, -0.58f, 0), trailPoints);
         }
     }
 

@@ -11,13 +11,15 @@ using Game.Content;
 //                   effectsDrawMs is the main thread's time filling and drawing them
 //   effects-sim     the effects' simulation alone on the headless host (no drawing)
 //   race            the game's race scene (circuit, car, chase camera, controls)
-// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N]
+// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
 int frames = 600, particles = 40, trailPoints = 120;
+string? screenshot = null;
 var scenarios = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--particles" && i + 1 < args.Length) particles = int.Parse(args[++i]);
     else if (args[i] == "--trail-points" && i + 1 < args.Length) trailPoints = int.Parse(args[++i]);
+    else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
     else if (int.TryParse(args[i], out var n)) frames = n;
     else scenarios.Add(args[i]);
 }
@@ -54,7 +56,12 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
     var probe = new SceneObject("draw call probe").AddComponent<DrawCallProbe>();
     probe.SceneObject.KeepAcrossSceneLoads();
     var host = new WindowHost { Opened = h => probe.Host = h };
-    int result = host.Run(runtime, new WindowOptions { Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames });
+    // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
+    int result = host.Run(runtime, new WindowOptions
+    {
+        Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames,
+        ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = frames / 60f,
+    });
     var s = host.LastRun;
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2}," +
                       $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"drawCalls\":{probe.MedianDraws()}{EffectCounts(runtime, probe)}}}");
@@ -66,8 +73,8 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
 string EffectCounts(Runtime runtime, DrawCallProbe probe)
 {
     var emitters = runtime.FindObjectsOfType<ParticleSystem>();
-    if (emitters.Count == 0) return "";
     int live = emitters.Sum(e => e.particleCount), trails = runtime.FindObjectsOfType<SkidTrail>().Count;
+    if (emitters.Count == 0 && trails == 0) return "";
     return $",\"effectsDrawMs\":{probe.MedianEffectsMs():F2},\"emitters\":{emitters.Count},\"particles\":{live},\"trails\":{trails},\"trailPoints\":{trailPoints}";
 }
 

@@ -42,7 +42,11 @@ sealed class EffectRenderer : IDisposable
     readonly List<(ParticleSystem emitter, float depth)> blended = new(), added = new();
     readonly List<SkidTrail> trails = new();
     readonly ConditionalWeakTable<SkidTrail, TrailRibbon> ribbons = new();
-    (float depth, int emitter, int particle)[] order = new (float, int, int)[256];
+    // Per particle of the run being gathered: sort key, order, and what its square is made from.
+    float[] depthKeys = new float[256], halves = new float[256];
+    int[] order = new int[256];
+    Vector3[] centres = new Vector3[256];
+    RlColor[] tints = new RlColor[256];
     List<StreamMesh> pool = new();
     int poolUsed;
     long frame;
@@ -158,42 +162,38 @@ sealed class EffectRenderer : IDisposable
     {
         int n = 0;
         for (int e = first; e < end; e++) n += list[e].emitter.particleCount;
-        if (order.Length < n) order = new (float, int, int)[n * 2];
+        if (depthKeys.Length < n)
+        {
+            int size = n * 2;
+            (depthKeys, order, centres, halves, tints) = (new float[size], new int[size], new Vector3[size], new float[size], new RlColor[size]);
+        }
         int k = 0;
         for (int e = first; e < end; e++)
         {
             var emitter = list[e].emitter;
             var toWorld = RenderPose.LocalToWorld(emitter.Transform);
-            var particles = emitter.Particles;
-            for (int i = 0; i < particles.Length; i++)
+            foreach (ref readonly var p in emitter.Particles)
             {
+                var centre = emitter.WorldPosition(p, toWorld);
+                centres[k] = centre;
+                halves[k] = emitter.SizeOf(p) * 0.5f;
+                tints[k] = Colors.ToRaylib(emitter.ColorOf(p));
                 // Far first, so nearer smoke is blended over it; added light needs no order.
-                float depth = sort ? -Vector3.Dot(emitter.WorldPosition(particles[i], toWorld) - view.Position, forward) : 0;
-                order[k++] = (depth, e, i);
+                depthKeys[k] = sort ? -Vector3.Dot(centre - view.Position, forward) : 0;
+                order[k] = k;
+                k++;
             }
         }
-        if (sort) Array.Sort(order, 0, n, DepthOrder.Instance);
+        if (sort) Array.Sort(depthKeys, order, 0, n);
 
         var right = Vector3.Transform(Vector3.UnitX, view.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
-        ParticleSystem? current = null;
-        var currentToWorld = Matrix4x4.Identity;
         for (int j = 0; j < n; j++)
         {
-            var (_, e, i) = order[j];
-            var emitter = list[e].emitter;
-            if (emitter != current) { current = emitter; currentToWorld = RenderPose.LocalToWorld(emitter.Transform); }
-            ref readonly var p = ref emitter.Particles[i];
+            int i = order[j];
             if (!batch.Fits(4)) Flush();
-            float half = emitter.SizeOf(p) * 0.5f;
-            batch.Quad(emitter.WorldPosition(p, currentToWorld), right * half, up * half, Colors.ToRaylib(emitter.ColorOf(p)));
+            batch.Quad(centres[i], right * halves[i], up * halves[i], tints[i]);
         }
-    }
-
-    sealed class DepthOrder : IComparer<(float depth, int emitter, int particle)>
-    {
-        public static readonly DepthOrder Instance = new();
-        public int Compare((float depth, int emitter, int particle) a, (float depth, int emitter, int particle) b) => a.depth.CompareTo(b.depth);
     }
 
     void Begin(bool additive, bool trail, Texture texture)
