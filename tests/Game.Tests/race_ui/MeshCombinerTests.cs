@@ -12,7 +12,7 @@ public sealed class MeshCombinerTests : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>
-    /// A turned group: a box with a box on top, a banner, a switched-off object with a child,
+    /// A turned and scaled group: a box with a box on top, a banner, a switched-off object with a child,
     /// a mesh whose two submeshes share a material, and a mesh with no material.
     /// </summary>
     MeshCombiner Group()
@@ -20,6 +20,7 @@ public sealed class MeshCombinerTests : IDisposable
         var group = new SceneObject("Group");
         group.Transform.Position = new Vector3(10, 0, 5);
         group.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        group.Transform.LocalScale = new Vector3(2, 2, 2);
         var box = Place("Box A", group.Transform, new(1, 0, 0), Quad(), stone);
         Place("Box A top", box.Transform, new(0, 2, 0), Quad(), glass);
         Place("baner 01", group.Transform, new(0, 0, 3), Quad(), picture);

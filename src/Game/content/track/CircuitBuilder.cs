@@ -107,7 +107,7 @@ public static class CircuitBuilder
         billboards.Build(TrackObjects.Empty("Billboards", r, Vector3.Zero).Transform, scenery, -10f, pitWallRange);
         triangles += billboards.Boards.Count * 2;
 
-        // Looked at and never touched: merged into one submesh per material, one draw each.
+        // Only looked at, never found by name: merged into one submesh per material.
         var sceneryMeshes = TrackObjects.Empty("Scenery Meshes", sceneryRoot, Vector3.Zero).Transform;
         triangles += TrackObjects.Meshes("Buildings", sceneryMeshes, scenery.Builder, SceneryMesh.Materials(materials)).triangles;
         triangles += TrackObjects.Meshes("Trees", sceneryMeshes, sceneryBuilder.Trees(900), [materials.Plain]).triangles;
