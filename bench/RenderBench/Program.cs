@@ -1,110 +1,112 @@
-using System.Numerics;
+using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
+using Game.Content;
 
-// Frame times of the window host on a small race-like scene, unthrottled:
-// a lit ground grid, 200 lit boxes, 8 painted "cars", fog, sky and a few HUD labels.
-// With "showroom": the menu's car selection over the 3D showroom instead.
-// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [showroom] [frames]
-bool showroom = args.Contains("showroom");
-int frames = args.Select(a => int.TryParse(a, out var n) ? n : 0).FirstOrDefault(n => n > 0, 600);
-var dir = Path.Combine(Path.GetTempPath(), "render-bench-" + Guid.NewGuid().ToString("N"));
-var runtime = new Runtime(new DesktopPlatform(dir));
-runtime.Scenes.Register("bench", _ => { if (showroom) ShowroomBench.Build(runtime); else BenchScene.Build(); });
-runtime.Scenes.LoadNow("bench");
-var host = new WindowHost();
-int code = host.Run(runtime, new WindowOptions { Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames });
-var s = host.LastRun;
-Console.WriteLine($"{{\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2},\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0}}}");
+// Frame times and draw calls of the window host, unthrottled, one JSON line per scenario:
+//   scene           the race-like scene with its 200 boxes as separate objects
+//   scene-combined  the same with the boxes merged by the mesh combiner
+//   effects         the combined scene plus a race's worth of car effects: 8 cars x 6 emitters of
+//                   about M live particles each (--particles M, 40) and 32 skid trails of N points (--trail-points N, 120);
+//                   effectsDrawMs is the main thread's time filling and drawing them
+//   effects-sim     the effects' simulation alone on the headless host (no drawing)
+//   race            the game's race scene (circuit, car, chase camera, controls)
+//   showroom        the menu's car selection over the 3D showroom
+// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
+int frames = 600, particles = 40, trailPoints = 120;
+string? screenshot = null;
+var scenarios = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--particles" && i + 1 < args.Length) particles = int.Parse(args[++i]);
+    else if (args[i] == "--trail-points" && i + 1 < args.Length) trailPoints = int.Parse(args[++i]);
+    else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
+    else if (int.TryParse(args[i], out var n)) frames = n;
+    else scenarios.Add(args[i]);
+}
+if (scenarios.Count == 0) scenarios.AddRange(["scene", "scene-combined", "effects", "effects-sim", "race"]);
+
+int code = 0;
+foreach (var scenario in scenarios)
+{
+    switch (scenario)
+    {
+        case "scene": code |= Window(scenario, _ => BenchScene.Build(combineBoxes: false)); break;
+        case "scene-combined": code |= Window(scenario, _ => BenchScene.Build(combineBoxes: true)); break;
+        case "effects":
+            code |= Window(scenario, _ => { BenchScene.Build(combineBoxes: true); BenchEffects.Add(BenchScene.CarPosition, particles, trailPoints); });
+            break;
+        case "effects-sim": Simulation(); break;
+        case "showroom": code |= Window(scenario, rt => ShowroomBench.Build(rt)); break;
+        case "race": code |= Window(scenario, rt => { GameScenes.Register(rt); rt.Scenes.LoadNow(GameScenes.Race); }, registerBench: false); break;
+        default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
+    }
+}
 return code;
 
-static class BenchScene
+int Window(string name, Action<Runtime> build, bool registerBench = true)
 {
-    public static void Build()
+    var dir = Path.Combine(Path.GetTempPath(), "render-bench-" + Guid.NewGuid().ToString("N"));
+    var runtime = new Runtime(new DesktopPlatform(dir));
+    runtime.Log.MinimumConsoleLevel = LogLevel.Warning;
+    if (registerBench)
     {
-        var cam = new SceneObject("camera").AddComponent<Camera>();
-        cam.Transform.Position = new(0, 6, -20);
-        cam.Transform.LookAt(new Vector3(0, 0, 20));
-        var sun = new SceneObject("sun").AddComponent<Light>();
-        sun.Transform.LookAt(new Vector3(0.4f, -1, 0.7f));
-        sun.FogStart = 60;
-        sun.FogEnd = 250;
+        runtime.Scenes.Register("bench", _ => build(runtime));
+        runtime.Scenes.LoadNow("bench");
+    }
+    else build(runtime);
+    var probe = new SceneObject("draw call probe").AddComponent<DrawCallProbe>();
+    probe.SceneObject.KeepAcrossSceneLoads();
+    var host = new WindowHost { Opened = h => probe.Host = h };
+    // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
+    int result = host.Run(runtime, new WindowOptions
+    {
+        Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames,
+        ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = frames / 60f,
+    });
+    var s = host.LastRun;
+    Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2}," +
+                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"drawCalls\":{probe.MedianDraws()}{EffectCounts(runtime, probe)}}}");
+    Runtime.ClearCurrent();
+    try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    return result;
+}
 
-        var ground = new SceneObject("ground");
-        ground.Transform.Rotate(new Vector3(90, 0, 0));
-        ground.Transform.LocalScale = new(400, 400, 1);
-        var g = ground.AddComponent<MeshRenderer>();
-        g.Mesh = Grid(100);
-        g.Material = new Material(Shaders.Lit, new Color(0.3f, 0.55f, 0.25f));
+string EffectCounts(Runtime runtime, DrawCallProbe probe)
+{
+    var emitters = runtime.FindObjectsOfType<ParticleSystem>();
+    int live = emitters.Sum(e => e.particleCount), trails = runtime.FindObjectsOfType<SkidTrail>().Count;
+    if (emitters.Count == 0 && trails == 0) return "";
+    return $",\"effectsDrawMs\":{probe.MedianEffectsMs():F2},\"emitters\":{emitters.Count},\"particles\":{live},\"trails\":{trails},\"trailPoints\":{trailPoints}";
+}
 
-        var box = Box();
-        var grey = new Material(Shaders.Lit, new Color(0.7f, 0.7f, 0.7f));
-        for (int i = 0; i < 200; i++)
-        {
-            var o = new SceneObject("box " + i);
-            o.Transform.Position = new((i % 20 - 10) * 4, 0.5f, i / 20 * 8);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = box;
-            r.Material = grey;
-        }
-        for (int i = 0; i < 8; i++)
-        {
-            var o = new SceneObject("car " + i);
-            o.Transform.Position = new(i * 2.5f - 9, 0.6f, -8);
-            o.Transform.LocalScale = new(1.8f, 1.2f, 4);
-            var paint = new Material(Shaders.Paint, new Color(0.8f, 0.1f, 0.1f));
-            paint.SetColor("_LerpToColor", new Color(0.1f, 0.2f, 0.9f));
-            paint.SetFloat("_CutAmount", i / 7f);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = box;
-            r.Material = paint;
-        }
+// The effects' per-frame simulation, timed over many frames on the headless host.
+void Simulation()
+{
+    using var host = new HeadlessHost();
+    BenchEffects.Add(BenchScene.CarPosition, particles, trailPoints);
+    host.Step(120);
+    var clock = Stopwatch.StartNew();
+    host.Step(frames);
+    double ms = clock.Elapsed.TotalMilliseconds / frames;
+    int live = host.Runtime.FindObjectsOfType<ParticleSystem>().Sum(e => e.particleCount);
+    Console.WriteLine($"{{\"scenario\":\"effects-sim\",\"frames\":{frames},\"msPerFrame\":{ms:F3},\"emitters\":{BenchEffects.Cars * BenchEffects.EmittersPerCar},\"particles\":{live}}}");
+}
 
-        var canvas = new SceneObject("hud").AddComponent<Canvas>();
-        for (int i = 0; i < 4; i++)
-        {
-            var label = new SceneObject("label " + i, canvas.Transform).AddComponent<Label>();
-            label.Rect.Place(Vector2.Zero, new(20, 20 + i * 50), new(900, 50));
-            label.text = $"Okrążenie {i + 1}/3 — czas 1:2{i}.45";
-            label.FontSize = 22 + i * 4;
-            label.Align = TextAlign.Left;
-            label.Wrap = false;
-        }
+/// <summary>Keeps the draw calls and the effects' drawing time the renderer reported for each frame.</summary>
+sealed class DrawCallProbe : Component
+{
+    readonly List<int> counts = new();
+    readonly List<double> effectsMs = new();
+    public WindowHost? Host;
+
+    protected override void OnFrame()
+    {
+        if (Host?.Renderer?.Scene is not { LastDrawCalls: > 0 } scene) return;
+        counts.Add(scene.LastDrawCalls);
+        effectsMs.Add(scene.LastEffectsMs);
     }
 
-    static Mesh Grid(int cells)
-    {
-        int side = cells + 1;
-        var v = new Vector3[side * side];
-        for (int y = 0; y < side; y++)
-            for (int x = 0; x < side; x++) v[y * side + x] = new(x / (float)cells - 0.5f, y / (float)cells - 0.5f, 0);
-        var idx = new List<int>();
-        for (int y = 0; y < cells; y++)
-            for (int x = 0; x < cells; x++)
-            {
-                int a = y * side + x, up = a + side;
-                idx.AddRange([a, up, up + 1, a, up + 1, a + 1]);
-            }
-        var m = new Mesh { Vertices = v, Indices = idx.ToArray() };
-        m.RecalculateNormals();
-        return m;
-    }
-
-    static Mesh Box()
-    {
-        var v = new List<Vector3>();
-        var idx = new List<int>();
-        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var w = Vector3.Cross(n, u);
-            int b = v.Count;
-            v.AddRange([n / 2 - u / 2 - w / 2, n / 2 + u / 2 - w / 2, n / 2 + u / 2 + w / 2, n / 2 - u / 2 + w / 2]);
-            bool outward = Vector3.Dot(Vector3.Cross(v[b + 1] - v[b], v[b + 2] - v[b]), n) > 0;
-            idx.AddRange(outward ? [b, b + 1, b + 2, b, b + 2, b + 3] : [b, b + 2, b + 1, b, b + 3, b + 2]);
-        }
-        var m = new Mesh { Vertices = v.ToArray(), Indices = idx.ToArray() };
-        m.RecalculateNormals();
-        return m;
-    }
+    public int MedianDraws() => counts.Count == 0 ? 0 : counts.Order().ElementAt(counts.Count / 2);
+    public double MedianEffectsMs() =>  effectsMs.Count == 0 ? 0 : effectsMs.Order().ElementAt(effectsMs.Count / 2);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using static Raylib_cs.Raylib;
 using Camera3D = Raylib_cs.Camera3D;
@@ -27,6 +28,7 @@ public sealed class SceneRenderer : IDisposable
     readonly MeshCache meshes;
     readonly TextureCache textures;
     readonly RlMaterial material;
+    readonly EffectRenderer effects;
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly List<Camera> cameras = new();
 
@@ -38,20 +40,25 @@ public sealed class SceneRenderer : IDisposable
         this.meshes = meshes;
         this.textures = textures;
         material = LoadMaterialDefault();
+        effects = new EffectRenderer(textures);
     }
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Milliseconds the last frame spent filling and drawing particles and trails, for benchmarks.</summary>
+    public double LastEffectsMs { get; private set; }
 
     public void Draw(Runtime runtime)
     {
         LastDrawCalls = 0;
+        LastEffectsMs = 0;
         cameras.Clear();
         foreach (var c in runtime.RunningComponents)
             if (c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
         // Stable: cameras of equal depth keep their creation order.
         var ordered = cameras.OrderBy(c => c.Depth).ToList();
         var light = FirstLight(runtime);
+        effects.BeginFrame();
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
     }
 
@@ -121,6 +128,9 @@ public sealed class SceneRenderer : IDisposable
         var view = ViewMatrix(camPosition, camRotation);
         var projection = ProjectionMatrix(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
         Collect(runtime, cam, view, aspect);
+        long effectsStart = Stopwatch.GetTimestamp();
+        var effectView = PrepareEffects(runtime, cam, camPosition, camRotation, light, view, aspect);
+        LastEffectsMs += Stopwatch.GetElapsedTime(effectsStart).TotalMilliseconds;
 
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -133,6 +143,9 @@ public sealed class SceneRenderer : IDisposable
         transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
+        effectsStart = Stopwatch.GetTimestamp();
+        LastDrawCalls += effects.Draw(effectView, runtime.Clock.GameTime);
+        LastEffectsMs += Stopwatch.GetElapsedTime(effectsStart).TotalMilliseconds;
         Rlgl.EnableDepthMask();
 
         EndMode3D();
@@ -168,6 +181,20 @@ public sealed class SceneRenderer : IDisposable
         }
         // Fewer shader switches: group opaque draws by shader.
         opaque.Sort((a, b) => string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
+    }
+
+    /// <summary>Fills the buffers of the particles and skid trails the camera sees, drawn after the meshes.</summary>
+    EffectView PrepareEffects(Runtime runtime, Camera cam, Vector3 camPosition, Quaternion camRotation, Light? light, Matrix4x4 view, float aspect)
+    {
+        var frustum = new Frustum(cam, aspect);
+        bool fog = light is not null && light.FogStart < light.FogEnd && light.FogStart < cam.FarClip;
+        var seen = new EffectView(camPosition, camRotation, (centre, radius) =>
+        {
+            var eye = Vector3.Transform(centre, view);
+            return frustum.Sees(new Vector3(eye.X, eye.Y, -eye.Z), radius);
+        }, light?.FogColor ?? Color.White, fog ? light!.FogStart : 1e9f, fog ? light!.FogEnd : 2e9f);
+        effects.Prepare(runtime, seen);
+        return seen;
     }
 
     static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(
@@ -239,7 +266,11 @@ public sealed class SceneRenderer : IDisposable
         EndShaderMode();
     }
 
-    public void Dispose() => UnloadMaterial(material);
+    public void Dispose()
+    {
+        effects.Dispose();
+        UnloadMaterial(material);
+    }
 
     /// <summary>The camera's view volume in its own (left-handed) space, for sphere tests.</summary>
     readonly struct Frustum

@@ -312,6 +312,7 @@ public class CircuitTests(CircuitFixture fixture) : IClassFixture<CircuitFixture
         var drawn = Circuit.Root.GetComponentsInChildren<MeshRenderer>().Sum(r => r.Mesh?.TriangleCount ?? 0);
         Assert.Equal(drawn, Circuit.TriangleCount);
         Assert.InRange(drawn, 10_000, 150_000);
-        Assert.All(Circuit.Root.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Mesh!.Vertices.Length <= 65536));
+        // A mesh may pass 16-bit indexing (the window host cuts it into pieces as it uploads), but no index may run past its vertices.
+        Assert.All(Circuit.Root.GetComponentsInChildren<MeshRenderer>(), r => Assert.All(r.Mesh!.SubMeshes, s => Assert.True(s.All(i => (uint)i < (uint)r.Mesh.Vertices.Length))));
     }
 }

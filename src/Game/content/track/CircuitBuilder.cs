@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Content.Geometry;
 using Game.Race;
+using Game.RaceUi;
 
 namespace Game.Content.Track;
 
@@ -106,9 +107,12 @@ public static class CircuitBuilder
         billboards.Build(TrackObjects.Empty("Billboards", r, Vector3.Zero).Transform, scenery, -10f, pitWallRange);
         triangles += billboards.Boards.Count * 2;
 
-        triangles += TrackObjects.Meshes("Buildings", sceneryRoot, scenery.Builder, SceneryMesh.Materials(materials)).triangles;
-        triangles += TrackObjects.Meshes("Trees", sceneryRoot, sceneryBuilder.Trees(900), [materials.Plain]).triangles;
-        triangles += TrackObjects.Meshes("Hills", sceneryRoot, sceneryBuilder.Hills(), [materials.Plain]).triangles;
+        // Only looked at, never found by name: merged into one submesh per material.
+        var sceneryMeshes = TrackObjects.Empty("Scenery Meshes", sceneryRoot, Vector3.Zero).Transform;
+        triangles += TrackObjects.Meshes("Buildings", sceneryMeshes, scenery.Builder, SceneryMesh.Materials(materials)).triangles;
+        triangles += TrackObjects.Meshes("Trees", sceneryMeshes, sceneryBuilder.Trees(900), [materials.Plain]).triangles;
+        triangles += TrackObjects.Meshes("Hills", sceneryMeshes, sceneryBuilder.Hills(), [materials.Plain]).triangles;
+        sceneryMeshes.SceneObject.AddComponent<MeshCombiner>().AdvancedMerge();
 
         var badges = BadgeSpots(site, r, racing);
 
