@@ -27,7 +27,7 @@ public sealed class GridFlyover : Component
     [
         (new(-52f, -10f, 0.7f), new(-30f, -2f, 0.8f)),
         (new(-30f, -9f, 0.9f), new(-14f, 0f, 0.8f)),
-        (new(-12f, -7.5f, 1.2f), new(-2f, 1.5f, 0.9f)),
+        (new(-12f, -8.5f, 1.2f), new(-2f, 1.5f, 0.9f)),
         (new(-7.5f, -2.5f, 1.8f), new(3f, 0f, 1f)),
     ];
 
