@@ -10,9 +10,11 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
     public float ScreenshotAfter { get; init; } = 3f;
     public bool PrintSettings { get; init; }
-    public bool Drive { get; init; }
+    /// <summary>Opens a training race at once (--race, or its older name --drive).</summary>
+    public bool Race { get; init; }
     public bool HeadlessDrive { get; init; }
     public bool HeadlessRace { get; init; }
+    public bool FrameStats { get; init; }
     /// <summary>Options handed on to a headless runner as they were given.</summary>
     public string[] RunnerArgs { get; init; } = [];
 
@@ -22,9 +24,12 @@ public sealed record AppOptions
           --server URL                 adres działającego serwera zamiast wbudowanego (https)
           --screenshot FILE --after S  zapisz zrzut okna po S sekundach czasu gry i zakończ
           --print-settings             wypisz ustawienia z folderu danych jako JSON i zakończ
-          --drive                      od razu otwórz scenę wyścigu
+          --race                       od razu rozpocznij wyścig treningowy (--drive to samo)
+          --frame-stats                przy wyjściu wypisz liczbę klatek, medianę i 99. percentyl czasu klatki
           --headless-drive --seconds S [--seed N]
                                        jazda autopilota bez okna; wypisuje podsumowanie JSON
+          --headless-race [--laps N] [--seed S] [--car K]
+                                       wyścig bez okna, autopilot prowadzi auto gracza; wypisuje podsumowanie JSON
         """;
 
     /// <summary>Parses the arguments; null with an error text when they are not understood.</summary>
@@ -57,7 +62,8 @@ public sealed record AppOptions
                     o = o with { ScreenshotAfter = after };
                     break;
                 case "--print-settings": o = o with { PrintSettings = true }; break;
-                case "--drive": o = o with { Drive = true }; break;
+                case "--race" or "--drive": o = o with { Race = true }; break;
+                case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--headless-drive": o = o with { HeadlessDrive = true }; break;
                 case "--headless-race": o = o with { HeadlessRace = true }; break;
                 case "--seconds" or "--seed" or "--laps" or "--opponents" or "--car":

@@ -16,6 +16,7 @@ Directory.CreateDirectory(dataDir);
 
 if (options.PrintSettings) return SettingsPrinter.Run(dataDir, Console.Out);
 if (options.HeadlessDrive) return Game.Race.HeadlessDrive.Run(options.RunnerArgs, Console.Out);
+if (options.HeadlessRace) return Game.Race.HeadlessRace.Run(options.RunnerArgs, Console.Out);
 
 // Music and sounds are made on worker threads while the window opens.
 _ = Game.Content.Audio.SoundBank.WarmUp();
@@ -26,11 +27,13 @@ if (options.ServerUrl is not null) EmbeddedBackend.UseServer(options.ServerUrl, 
 
 var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCount);
 GameScenes.Register(runtime);
-runtime.Scenes.LoadNow(options.Drive ? GameScenes.Race : GameScenes.Start);
-int exitCode = new WindowHost().Run(runtime, new WindowOptions
+runtime.Scenes.LoadNow(options.Race ? GameScenes.Race : GameScenes.Start);
+var window = new WindowHost();
+int exitCode = window.Run(runtime, new WindowOptions
 {
     ScreenshotPath = options.ScreenshotPath,
     ScreenshotAfterGameSeconds = options.ScreenshotAfter,
 });
+if (options.FrameStats) Console.WriteLine(FrameStatsLine.Of(window.LastRun));
 if (backend is not null) await EmbeddedBackend.StopAsync(backend);
 return exitCode;

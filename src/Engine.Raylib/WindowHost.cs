@@ -10,7 +10,7 @@ using TraceLogLevel = Raylib_cs.TraceLogLevel;
 namespace Engine.Raylib;
 
 /// <summary>Frame figures of one run of the window host.</summary>
-public readonly record struct WindowRunStats(int Frames, double MedianFrameMs, double MedianWorkMs);
+public readonly record struct WindowRunStats(int Frames, double MedianFrameMs, double MedianWorkMs, double P99FrameMs);
 
 /// <summary>
 /// Runs a game in a native window: each frame reads raylib's input into the runtime, runs the
@@ -135,7 +135,7 @@ public sealed class WindowHost
         finally
         {
             // The first frame includes start-up work; leave it out of the figures.
-            LastRun = new WindowRunStats(frames, Median(frameTimes.Skip(1)), Median(workTimes.Skip(1)));
+            LastRun = new WindowRunStats(frames, Median(frameTimes.Skip(1)), Median(workTimes.Skip(1)), Percentile(frameTimes.Skip(1), 0.99));
         }
         return exitCode;
     }
@@ -174,9 +174,11 @@ public sealed class WindowHost
         return ExitFailure;
     }
 
-    static double Median(IEnumerable<double> values)
+    static double Median(IEnumerable<double> values) => Percentile(values, 0.5);
+
+    static double Percentile(IEnumerable<double> values, double share)
     {
         var sorted = values.OrderBy(v => v).ToArray();
-        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+        return sorted.Length == 0 ? 0 : sorted[Math.Min((int)(sorted.Length * share), sorted.Length - 1)];
     }
 }

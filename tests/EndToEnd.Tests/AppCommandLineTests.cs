@@ -28,4 +28,15 @@ public class AppCommandLineTests
         Assert.Equal(0, json.GetProperty("trainingList").GetArrayLength());
         Assert.False(File.Exists(Path.Combine(dir, "data.dat")), "printing never writes the file");
     }
+
+    [Fact]
+    public void The_headless_race_runs_a_race_without_a_window_and_prints_one_line()
+    {
+        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless-race", "--laps", "1", "--seed", "2");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var line = JsonDocument.Parse(r.Output.Trim()).RootElement;
+        Assert.Equal(1, line.GetProperty("laps").GetInt32());
+        Assert.Equal(8, line.GetProperty("cars").GetArrayLength());
+        Assert.True(line.GetProperty("cars")[0].GetProperty("finished").GetBoolean());
+    }
 }

@@ -21,4 +21,29 @@ public class AppScreenshotTests
             distinct.Add(image.Data[i] >> 3 << 10 | image.Data[i + 1] >> 3 << 5 | image.Data[i + 2] >> 3);
         Assert.True(distinct.Count > 40, $"only {distinct.Count} colours: the window looks blank");
     }
+
+    [Fact]
+    public void A_training_race_opens_directly_with_the_car_in_view_and_reports_its_frame_times()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var dir = AppProcess.TempFolder();
+        var shot = Path.Combine(dir, "race.png");
+        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--race", "--data-dir", dir, "--screenshot", shot, "--after", "5", "--frame-stats");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var stats = System.Text.Json.JsonDocument.Parse(r.Output.Trim().Split('\n')[^1]).RootElement;
+        Assert.True(stats.GetProperty("frames").GetInt32() > 10);
+        Assert.True(stats.GetProperty("p99FrameMs").GetDouble() >= stats.GetProperty("medianFrameMs").GetDouble());
+
+        // After the countdown the chase camera shows the player's red car from behind, low in the middle.
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        int red = 0, all = 0;
+        for (int y = 380; y < 620; y += 4)
+            for (int x = 440; x < 840; x += 4)
+            {
+                int i = (y * image.Width + x) * 4;
+                all++;
+                if (image.Data[i] > 140 && image.Data[i + 1] < 70 && image.Data[i + 2] < 90) red++;
+            }
+        Assert.True(red > all / 10, $"only {red} of {all} samples show the car's paint");
+    }
 }

@@ -35,6 +35,8 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    /// <summary>Local poses of this collider's transform and its ancestors when its static body was last placed.</summary>
+    internal readonly List<(Transform transform, Vector3 position, Quaternion rotation, Vector3 scale)> SyncedChain = new();
     internal bool ProxiesActive = true;
 
     /// <summary>Builds the shapes in the collider object's frame, scaled, without the centre offset.</summary>

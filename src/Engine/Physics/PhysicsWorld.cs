@@ -195,6 +195,8 @@ public sealed class PhysicsWorld : IDisposable
         }
         c.SyncedPosition = c.Transform.Position;
         c.SyncedRotation = c.Transform.Rotation;
+        c.SyncedChain.Clear();
+        for (var t = c.Transform; t is not null; t = t.Parent) c.SyncedChain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
         body.Position = c.SyncedPosition.ToJ();
         body.Orientation = c.SyncedRotation.ToJ();
     }
@@ -308,7 +310,7 @@ public sealed class PhysicsWorld : IDisposable
             rb.StepStartRotation = rb.isKinematic ? rb.WrittenRotation : t.Rotation;
         }
         foreach (var c in colliders)
-            if (c.StaticBody is not null && (c.Transform.Position != c.SyncedPosition || c.Transform.Rotation != c.SyncedRotation))
+            if (c.StaticBody is not null && ChainMoved(c))
                 PlaceStatic(c);
 
         // Wheels read the state this step starts from; their impulses are shared out over the
@@ -331,6 +333,21 @@ public sealed class PhysicsWorld : IDisposable
 
         triggers.Dispatch();
         contacts.Dispatch();
+    }
+
+    /// <summary>
+    /// Whether the collider or one of its ancestors has moved, turned, scaled or changed parent
+    /// since its static body was placed: local values compared, so fixed geometry costs no matrices.
+    /// </summary>
+    static bool ChainMoved(Collider c)
+    {
+        var t = c.Transform;
+        foreach (var (transform, position, rotation, scale) in c.SyncedChain)
+        {
+            if (t != transform || t.LocalPosition != position || t.LocalRotation != rotation || t.LocalScale != scale) return true;
+            t = t.Parent;
+        }
+        return t is not null;
     }
 
     /// <summary>A hash of every body's pose and velocity, for determinism checks.</summary>

@@ -2,98 +2,156 @@ using System.Numerics;
 using Engine;
 using Game.Backend;
 using Game.Content.Audio;
+using Game.Content.Cars;
 using Game.Content.Track;
 using Game.Core;
+using Game.Menu;
 using Game.Race;
 using Game.RaceUi;
 
 namespace Game.Content;
 
+/// <summary>What a race scene is built with beyond its content.</summary>
+public sealed record RaceSceneOptions
+{
+    /// <summary>The backend takes part: the pre-race probe and the banners. Off for the headless race.</summary>
+    public bool Online { get; init; } = true;
+    /// <summary>Music, interface sounds and the crowd; a race nobody hears can do without them.</summary>
+    public bool Sound { get; init; } = true;
+    /// <summary>The heads-up display, pause menu and race-end screen (which saves the training list); off for the headless race.</summary>
+    public bool Hud { get; init; } = true;
+}
+
 /// <summary>
-/// The race scene as far as it goes today: the circuit, the player's chosen car in start slot 0,
-/// a chase camera, the desktop and touch controls, the crowd, and a small driving display.
+/// The "Race" scene: the circuit with its track triggers, the race director with the opponent
+/// manager, the banner component, the cinematic and the chase camera rigs, the controls and
+/// the crowd. The director puts the cars on the grid when the scene starts.
 /// </summary>
 public static class RaceScene
 {
-    public static void Build(Scene scene)
+    public const int CountdownSeconds = 3;
+    public const int Laps = 3;
+
+    public static void Build(Scene scene) => Build(scene, new RaceSceneOptions());
+
+    public static RaceManager Build(Scene scene, RaceSceneOptions options)
     {
-        // Started directly (--drive), the scene makes the managers the start-up scene would.
-        if (!GameManager.Instance.Alive()) new SceneObject("GameManager").AddComponent<GameManager>();
-        if (!Data.Instance.Alive()) new SceneObject("Data").AddComponent<Data>();
-        AudioObjects.CreateSoundControler();
+        // Started directly (--race), the scene makes the managers the start-up scene would; such a race is a training race.
+        if (!GameManager.Instance.Alive())
+        {
+            new SceneObject("GameManager").AddComponent<GameManager>();
+            GameManager.Instance!.inGameSettings.trainingRace = true;
+        }
+        if (options.Online && !Data.Instance.Alive()) new SceneObject("Data").AddComponent<Data>();
+        if (options.Sound) AudioObjects.CreateSoundControler();
         CrossPlatformInput.Reset();
 
         var circuit = CircuitBuilder.Build(scene);
-        foreach (var zone in circuit.CrowdZones) AudioObjects.AddAudience(zone.Object);
+        if (options.Sound)
+            foreach (var zone in circuit.CrowdZones) AudioObjects.AddAudience(zone.Object);
+        AttachTriggers(circuit);
 
-        var choice = GameManager.Instance!.inGameSettings;
-        var slot = circuit.StartSlots[0];
-        var car = CarFactory.Create(CarTemplates.ForPlayer(choice), slot.Position, slot.Rotation, player: true, name: "Player");
-        car.CanMove = true;
+        var (carCamera, chase) = CarRig();
+        var cinematic = CinematicRig(chase);
 
-        var cameraObject = new SceneObject("Main Camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 62;
-        camera.FarClip = 1800;
-        cameraObject.AddComponent<AudioListener>();
-        var chase = cameraObject.AddComponent<ChaseCamera>();
-        chase.target = car.Transform;
-        chase.targetBody = car.GetComponent<Rigidbody>();
+        var directorObject = new SceneObject("RaceManager");
+        var director = directorObject.AddComponent<RaceManager>();
+        directorObject.AddComponent<CarsAIManager>();
+        director.CinematicCamera = cinematic;
+        director.CarCamera = carCamera;
+        director.startPositionsParent = circuit.StartPositions;
+        director.startRaceTimeDelay = CountdownSeconds;
+        director.NumberOfLaps = Laps;
+        director.PlayerTemplates = CarTemplates.Players.ToList();
+        director.OpponentTemplates = CarTemplates.Opponents.ToList();
+        director.probeConnection = options.Online;
+        director.carMaker = (template, slot, player) => MakeCar(circuit, template, slot, player, chase);
+
+        // The banners come from the backend; a race without one keeps the billboards' own pictures.
+        if (options.Online) new SceneObject("BanerController").AddComponent<BanerController>();
 
         var controls = new SceneObject("Controls");
         TouchControls.Build(controls);
         controls.AddComponent<DesktopInput>();
 
-        RaceHud.Build(circuit);
-    }
-}
-
-/// <summary>Speed, lap, nitro and fuel in a corner of the screen while driving.</summary>
-public sealed class DriveDisplay : Component
-{
-    CarController? car;
-    WaypointProgressTracker? tracker;
-    Label? speed, detail;
-    float startDistance = float.NaN;
-
-    public static DriveDisplay Build(CarController car)
-    {
-        var canvas = new SceneObject("Drive Display");
-        canvas.AddComponent<Canvas>();
-        var panel = new SceneObject("Panel", canvas.Transform).AddComponent<UiRect>()
-            .Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(420, 120));
-        var back = panel.SceneObject.AddComponent<Image>();
-        back.Color = Color.FromHex("#0B0614").WithAlpha(0.62f);
-        back.CornerRadius = 18;
-        var display = canvas.AddComponent<DriveDisplay>();
-        display.car = car;
-        display.tracker = car.GetComponent<WaypointProgressTracker>();
-        display.speed = Text(panel, "Speed", new Vector2(0, 12), 50, true);
-        display.detail = Text(panel, "Detail", new Vector2(0, 74), 20, false);
-        return display;
+        if (options.Hud) RaceHud.Build(circuit);
+        return director;
     }
 
-    static Label Text(UiRect parent, string name, Vector2 top, float size, bool bold)
+    /// <summary>The finish, the checkpoints, the map edges and the station's speed zone get their components.</summary>
+    static void AttachTriggers(Circuit circuit)
     {
-        var rect = new SceneObject(name, parent.Transform).AddComponent<UiRect>()
-            .Place(new Vector2(0.5f, 0), top, new Vector2(400, size * 1.25f), new Vector2(0.5f, 0));
-        var label = rect.SceneObject.AddComponent<Label>();
-        label.FontSize = size;
-        label.Bold = bold;
-        label.Color = bold ? Color.White : Color.FromHex("#FFD54F");
-        return label;
+        var finish = circuit.Finish.Object.AddComponent<Finish>();
+        finish.particleParent = FinishParticles(circuit, circuit.Finish.Object);
+        foreach (var checkpoint in circuit.Checkpoints) checkpoint.Object.AddComponent<Checkpoint>();
+        foreach (var edge in circuit.MapEdges) edge.Object.AddComponent<MapEdgeTrigger>();
+        circuit.Pit.SpeedLimitZone.Object.AddComponent<ClampSpeedTrigger>();
     }
 
-    protected override void OnFrame()
+    /// <summary>Confetti from the tops of the gantry's pillars.</summary>
+    static SceneObject FinishParticles(Circuit circuit, SceneObject finish)
     {
-        if (car is null || speed is null || detail is null) return;
-        speed.text = $"{MathF.Round(car.SpeedInKPH):0} km/h";
-        int lap = 1;
-        if (tracker?.circuit is { Length: > 0 } route)
+        var parent = new SceneObject("Finish Particles", finish.Transform);
+        float d = circuit.Layout.StartDistance, span = circuit.Layout.HalfWidth + 3f;
+        foreach (float side in new[] { -1f, 1f })
         {
-            if (float.IsNaN(startDistance)) startDistance = tracker.progressDistance;
-            lap = 1 + (int)MathF.Max(0, (tracker.progressDistance - startDistance) / route.Length);
+            var emitter = new SceneObject(side < 0 ? "Confetti Left" : "Confetti Right", parent.Transform);
+            emitter.Transform.Position = circuit.CentreLine.PointAt(d, side * span) + new Vector3(0, 7.8f, 0);
+            emitter.AddComponent<CelebrationEmitter>();
         }
-        detail.text = $"OKRĄŻENIE {lap}   NITRO {car.CurrentNitroAsPercentage * 100:0}%   PALIWO {car.CurrentFuelPercentage * 100:0}%";
+        return parent;
+    }
+
+    /// <summary>The countdown's camera: active from the start, heard and seen until the race begins.</summary>
+    static SceneObject CinematicRig(ChaseCamera endView)
+    {
+        var rig = new SceneObject("CinematicCamera");
+        var camera = rig.AddComponent<Camera>();
+        camera.FieldOfView = 62;
+        camera.FarClip = 1800;
+        rig.AddComponent<AudioListener>();
+        var flyover = rig.AddComponent<GridFlyover>();
+        flyover.duration = CountdownSeconds;
+        flyover.endView = endView;
+        return rig;
+    }
+
+    /// <summary>The race camera, following the player's car once the director has made it; off until the start.</summary>
+    static (SceneObject rig, ChaseCamera chase) CarRig()
+    {
+        var rig = new SceneObject("CarCamera");
+        var camera = rig.AddComponent<Camera>();
+        camera.FieldOfView = 62;
+        camera.FarClip = 1800;
+        rig.AddComponent<AudioListener>();
+        var chase = rig.AddComponent<ChaseCamera>();
+        rig.SetActive(false);
+        return (rig, chase);
+    }
+
+    /// <summary>A car on its start slot facing the world's forward axis, painted by its <see cref="CarColor"/>.</summary>
+    static CarController MakeCar(Circuit circuit, CarTemplate template, int slot, bool player, ChaseCamera chase)
+    {
+        var position = circuit.StartSlots[slot].Position;
+        var car = CarFactory.Create(template, position, Quaternion.Identity, player, player ? "Player" : $"Opponent {slot}");
+        if (player)
+        {
+            car.SceneObject.Tag = "Player";
+            chase.target = car.Transform;
+            chase.targetBody = car.GetComponent<Rigidbody>();
+        }
+        var paint = car.SceneObject.AddComponent<CarColor>();
+        paint.materialIndex = CarModel.PaintMaterialIndex;
+        if (car.Transform.Find("Model")?.Find("Body")?.SceneObject.GetComponent<MeshRenderer>() is { } body) paint.renderers.Add(body);
+        paint.colors = LookOf(template, player)?.Colors.ToArray() ?? [];
+        return car;
+    }
+
+    static CarLook? LookOf(CarTemplate template, bool player)
+    {
+        var (templates, looks) = player ? (CarTemplates.Players, CarCatalog.Players) : (CarTemplates.Opponents, CarCatalog.Opponents);
+        for (int i = 0; i < templates.Count && i < looks.Count; i++)
+            if (ReferenceEquals(templates[i], template)) return looks[i];
+        return looks.FirstOrDefault(l => l.Name == template.Name);
     }
 }

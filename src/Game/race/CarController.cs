@@ -64,6 +64,8 @@ public sealed class CarController : Component
     /// this for the whole wait is stuck, however its speed jitters (pushing a wall, rocking).
     /// </summary>
     public float stuckHeadway = 2f;
+    /// <summary>Times the car has been put back on its route this race.</summary>
+    public int resets;
 
     // The contact record the traction rule shares between wheels and steps.
     WheelHit sharedHit;
@@ -353,6 +355,7 @@ public sealed class CarController : Component
     /// <summary>Puts the car 1 unit above its route target, stopped; it turns to face the target 0.1 s later.</summary>
     public void ResetCarPosition()
     {
+        resets++;
         if (trackTracker?.target is { } target)
         {
             var position = target.Position + Vector3.UnitY;

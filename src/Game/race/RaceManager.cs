@@ -91,9 +91,15 @@ public sealed class RaceManager : Component
             CarController car;
             if (!playerSpawned)
             {
+                if (PlayerTemplates.Count == 0)
+                {
+                    Runtime.Log.Error("The race has no player car templates.");
+                    return;
+                }
                 CinematicCamera?.Transform.SetPositionAndRotation(position, CinematicCamera.Transform.Rotation);
                 CarCamera?.Transform.SetPositionAndRotation(position, CarCamera.Transform.Rotation);
                 int index = GameManager.Instance.Alive() ? GameManager.Instance.inGameSettings.car : 0;
+                // A choice outside the list (a settings record from another version) gets the nearest car.
                 car = Make(PlayerTemplates[Math.Clamp(index, 0, PlayerTemplates.Count - 1)], i, true);
                 playerSpawned = true;
             }
@@ -119,13 +125,12 @@ public sealed class RaceManager : Component
         if (probeConnection)
         {
             Runtime.Log.Info("Checking connection....");
-            using var probe = Runtime.Web.Get(BackendSettings.Current.ConnectivityProbeAddress, ProbeTimeout);
-            while (!probe.IsDone) yield return null;
+            yield return ProbeConnection();
         }
 
         Runtime.Log.Info("Downloading data....");
         var banners = Runtime.FindObjectOfType<BanerController>();
-        if (banners is not null) yield return StartRoutine(banners.DownloadBanners());
+        if (banners is not null) yield return banners.StartRoutine(banners.DownloadBanners());
 
         countDownEvent.Invoke(-1);
         foreach (var car in cars) car.CanMove = false;
@@ -155,6 +160,13 @@ public sealed class RaceManager : Component
         StartRace();
     }
 
+    /// <summary>Waits until the probe has an outcome, whatever it is, and releases it.</summary>
+    IEnumerator ProbeConnection()
+    {
+        using var probe = Runtime.Web.Get(BackendSettings.Current.ConnectivityProbeAddress, ProbeTimeout);
+        while (!probe.IsDone) yield return null;
+    }
+
     void StartRace()
     {
         carsAI?.StartTracking(cars);
@@ -163,13 +175,20 @@ public sealed class RaceManager : Component
         StartRoutine(Positions());
     }
 
+    // The frame the clock last counted and the game time it had then.
+    long clockedFrame = -1;
+    float clockedGameTime;
+
+    /// <summary>One tick per frame from the frame of the start; paused frames add nothing.</summary>
     IEnumerator RaceClock()
     {
         while (!raceFinished)
         {
             playerLapTime += Runtime.Clock.FrameDuration;
+            clockedFrame = Runtime.Clock.FrameCount;
+            clockedGameTime = Runtime.Clock.GameTime;
             lapTimeEvent.Invoke(playerLapTime);
-            yield return Wait.EndOfFrame;
+            yield return null;
         }
     }
 
@@ -208,8 +227,13 @@ public sealed class RaceManager : Component
         return false;
     }
 
+    /// <summary>Holds every car, reports the end (−1) and stops the clock; a second call changes nothing.</summary>
     public void RaceEnd()
     {
+        if (raceFinished) return;
+        // The finish comes in a physics step, before this frame's tick: the frame of the finish counts too.
+        if (clockedFrame >= 0 && clockedFrame < Runtime.Clock.FrameCount)
+            playerLapTime += Runtime.Clock.GameTime - clockedGameTime;
         foreach (var car in cars)
             if (car.Alive()) car.DisableMovement();
         lapTimeEvent.Invoke(-1);

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+
+namespace Game.Race;
+
+/// <summary>
+/// `--headless-race [--laps N] [--seed S] [--car K]`: a <see cref="RaceSession"/> with no window,
+/// run until the director ends the race; prints one JSON line with the simulated and wall
+/// seconds, the player's place, race time and laps, a hash of the physics state, and what
+/// every car reached.
+/// </summary>
+public static class HeadlessRace
+{
+    public static int Run(string[] args, TextWriter output)
+    {
+        int? laps = null;
+        int seed = 1, car = 0;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            string name = args[i], value = args[i + 1];
+            bool ok = true;
+            if (name == "--laps") { ok = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0; laps = n; }
+            else if (name == "--seed") ok = int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed);
+            else if (name == "--car") ok = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out car) && car < CarTemplates.Players.Count;
+            else continue;
+            if (!ok) return Refuse(output, name switch
+            {
+                "--laps" => "--laps must be a whole number above 0",
+                "--seed" => "--seed must be a whole number",
+                _ => $"--car must be a car number from 0 to {CarTemplates.Players.Count - 1}",
+            });
+            i++;
+        }
+
+#pragma warning disable RS0030   // the one wall-clock reading of the race: the summary's wallSeconds
+        var wall = Stopwatch.StartNew();
+        var result = Simulate(seed, laps, car);
+        wall.Stop();
+        double wallSeconds = wall.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
+
+        output.WriteLine(JsonSerializer.Serialize(new
+        {
+            simSeconds = Round(result.simSeconds),
+            wallSeconds = Math.Round(wallSeconds, 3),
+            place = result.place,
+            raceTime = Round(result.raceTime),
+            laps = result.laps,
+            stateHash = result.stateHash.ToString("x16", CultureInfo.InvariantCulture),
+            cars = result.cars.Select(c => new
+            {
+                c.name,
+                c.laps,
+                c.finished,
+                c.place,
+                bestLap = c.bestLap is { } best ? Round(best) : (double?)null,
+                maxStuckSeconds = Round(c.maxStuckSeconds),
+                c.resets,
+                c.pitStops,
+                minFuel = Math.Round(c.minFuel, 4),
+            }),
+        }));
+        return result.finished ? 0 : 1;
+    }
+
+    static double Round(float value) => Math.Round(value, 3);
+
+    static int Refuse(TextWriter output, string error)
+    {
+        output.WriteLine(JsonSerializer.Serialize(new { error }));
+        return 2;
+    }
+
+    /// <summary>Runs one race to its end on a fresh headless host.</summary>
+    public static RaceResult Simulate(int seed, int? laps = null, int car = 0, float? maxSeconds = null)
+    {
+        using var host = new HeadlessHost(seed: seed);
+        return new RaceSession(host, laps, car).Run(maxSeconds);
+    }
+}
