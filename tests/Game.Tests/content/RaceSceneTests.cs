@@ -130,6 +130,8 @@ public class RaceSceneTests : IDisposable
     [Fact]
     public void A_touch_on_the_throttle_shows_the_touch_controls_and_presses_the_pedal()
     {
+        // The loading cover takes every touch until the preparations are done.
+        StepUntil(() => host.Runtime.FindByName("LoadingPanel") is null);
         var accel = host.Runtime.FindByName("Accel")!.GetComponent<UiRect>()!;
         host.Runtime.Ui.Layout();
         var at = accel.ScreenRect.center;
