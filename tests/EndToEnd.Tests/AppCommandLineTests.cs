@@ -30,13 +30,23 @@ public class AppCommandLineTests
     }
 
     [Fact]
-    public void The_headless_race_runs_a_race_without_a_window_and_prints_one_line()
+    public async Task The_headless_race_prints_one_line_and_two_processes_race_the_same_race()
     {
-        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--headless-race", "--laps", "1", "--seed", "2");
-        Assert.True(r.ExitCode == 0, r.Errors);
-        var line = JsonDocument.Parse(r.Output.Trim()).RootElement;
-        Assert.Equal(1, line.GetProperty("laps").GetInt32());
+        // Two laps: the player meets other cars, where contact order once differed between processes.
+        var runs = Enumerable.Range(0, 2)
+            .Select(_ => Task.Run(() => AppProcess.Run(TimeSpan.FromSeconds(180), "--headless-race", "--laps", "2", "--seed", "2")))
+            .ToArray();
+        var results = await Task.WhenAll(runs);
+        var lines = results.Select(r =>
+        {
+            Assert.True(r.ExitCode == 0, r.Errors);
+            return JsonDocument.Parse(r.Output.Trim()).RootElement;
+        }).ToArray();
+        var line = lines[0];
+        Assert.Equal(2, line.GetProperty("laps").GetInt32());
         Assert.Equal(8, line.GetProperty("cars").GetArrayLength());
         Assert.True(line.GetProperty("cars")[0].GetProperty("finished").GetBoolean());
+        Assert.Equal(line.GetProperty("stateHash").GetString(), lines[1].GetProperty("stateHash").GetString());
+        Assert.Equal(line.GetProperty("raceTime").GetDouble(), lines[1].GetProperty("raceTime").GetDouble());
     }
 }

@@ -29,7 +29,8 @@ public sealed class PhysicsWorld : IDisposable
     PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        World = new World { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2) };
+        // Deterministic solving orders contacts by their keys, so a race replays the same in every process.
+        World = new World { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
         triggers = new TriggerFilter(World.NarrowPhaseFilter, this);
         World.NarrowPhaseFilter = triggers;
         contacts = new ContactTracker(this);
