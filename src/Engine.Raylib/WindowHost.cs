@@ -99,6 +99,7 @@ public sealed class WindowHost
             audioOutput = null;
             if (AudioReady) CloseAudioDevice();
             AudioReady = false;
+            MouseButtonEvents.Uninstall();
             CloseWindow();
         }
     }
