@@ -25,7 +25,7 @@ sealed class WindowScene
     }
 
     /// <summary>Builds the scene, runs the host until a screenshot is taken and returns its pixels.</summary>
-    public static Shot Capture(Action<Runtime> build, Action<WindowHost>? whileOpen = null)
+    public static Shot Capture(Action<Runtime> build, Action<WindowHost>? whileOpen = null, int width = 1280, int height = 720, float afterSeconds = 0.05f)
     {
         var dir = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -41,9 +41,11 @@ sealed class WindowScene
             {
                 Hidden = true,
                 Audio = false,
+                Width = width,
+                Height = height,
                 VSync = false,
                 ScreenshotPath = path,
-                ScreenshotAfterGameSeconds = 0.05f,
+                ScreenshotAfterGameSeconds = afterSeconds,
             });
             Assert.True(code == 0, string.Join("\n", runtime.Log.Captured.Select(e => e.Message)));
             var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
