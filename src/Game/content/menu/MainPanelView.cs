@@ -68,8 +68,10 @@ public static class MainPanelView
         var last = season.Label("", S.SmallSize - 2, S.TextMuted, TextAlign.Left, name: "LastSeasonText").Place(Anchor.TopLeft, 200, 120, 216, 24).Get<Label>();
         last.ShrinkToFit = true;
         last.Wrap = false;
-        Ui.Of(last.SceneObject, S).Label("POPRZEDNI SEZON:", S.SmallSize - 2, S.TextMuted, TextAlign.Left, bold: true, name: "LastSeasonHeading")
-            .Place(Anchor.Left, new Vector2(-176, 0), new Vector2(172, 24), Anchor.Left);
+        var lastHeading = Ui.Of(last.SceneObject, S).Label("POPRZEDNI SEZON:", S.SmallSize - 2, S.TextMuted, TextAlign.Left, bold: true, name: "LastSeasonHeading")
+            .Place(Anchor.Left, new Vector2(-176, 0), new Vector2(172, 24), Anchor.Left).Get<Label>();
+        lastHeading.ShrinkToFit = true;
+        lastHeading.Wrap = false;
         last.SceneObject.SetActive(false);
         panel.seasonButton = season.Get<Button>();
         panel.hours = hours;
