@@ -55,7 +55,7 @@ public static class MenuOverlays
 
     public static Panel ConnectionError(UiNode canvas)
     {
-        var panel = AddPanel<Panel>(canvas, "NoInternetPanel", anim: false);
+        var panel = AddPanel<NoticePanel>(canvas, "NoInternetPanel", anim: false);
         var card = MessageCard(panel, "BRAK POŁĄCZENIA",
             "Nie udało się połączyć z serwerem gry. Sprawdź połączenie z internetem i spróbuj ponownie. Trening działa bez połączenia.",
             new Vector2(720, 380), S.Danger);

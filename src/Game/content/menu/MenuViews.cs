@@ -85,9 +85,9 @@ public static class MenuViews
     }
 
     /// <summary>A notice that only informs: heading, message and an OK button that closes it.</summary>
-    public static Panel InfoNotice(UiNode canvas, string name, string heading, string message)
+    public static NoticePanel InfoNotice(UiNode canvas, string name, string heading, string message)
     {
-        var panel = AddPanel<Panel>(canvas, name, anim: false);
+        var panel = AddPanel<NoticePanel>(canvas, name, anim: false);
         var card = MessageCard(panel, heading, message, new Vector2(700, 340));
         panel.backButton = card.MenuButton("OK", null, ButtonLook.Primary, "BackButton")
             .Place(Anchor.BottomRight, new Vector2(-36, -32), new Vector2(200, 68)).Get<Button>();
