@@ -6,6 +6,7 @@ using Server.Hosting;
 namespace EndToEnd.Tests;
 
 /// <summary>The game's own backend client against the real service, over pinned HTTPS on loopback.</summary>
+[Collection(WindowCollection.Name)]
 public class GameAgainstServerTests : IAsyncLifetime
 {
     sealed class ManualClock : TimeProvider

@@ -13,6 +13,7 @@ namespace EndToEnd.Tests;
 /// A new player's way through the game on the headless host, by pointer taps and keys only
 /// (delivered through the engine's input state, as a window would), against the real service.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class PlayerPathTests : IAsyncLifetime
 {
     readonly string dir = AppProcess.TempFolder();
