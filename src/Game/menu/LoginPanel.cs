@@ -56,6 +56,13 @@ public class LoginPanel : Panel
 
     public void RemindPassword() => remindPasswordPanel?.OpenRight(this);
 
+    /// <summary>Typing goes straight into the first field.</summary>
+    public override void OpenRight(Panel? caller)
+    {
+        base.OpenRight(caller);
+        Runtime.Ui.Select(email);
+    }
+
     public override void EnterClick() => Login();
 
     protected override void OnDisabled()

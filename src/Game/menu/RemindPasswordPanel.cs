@@ -54,6 +54,13 @@ public class RemindPasswordPanel : Panel
         signupPanel?.OpenRight(callerPanel);
     }
 
+    /// <summary>Typing goes straight into the first field.</summary>
+    public override void OpenRight(Panel? caller)
+    {
+        base.OpenRight(caller);
+        Runtime.Ui.Select(email);
+    }
+
     public override void EnterClick() => ResetPassword();
 
     protected override void OnDisabled()

@@ -36,6 +36,8 @@ public class SMSPanel : Panel
     {
         base.OpenRight(caller);
         if (telephoneNumber is not null) telephoneNumber.text = caller is SignupPanel ? phoneNumber : "";
+        // Typing goes straight into the number.
+        Runtime.Ui.Select(telephoneNumber);
     }
 
     public void SendAgain()

@@ -66,6 +66,13 @@ public class SignupPanel : Panel
 
     public void TermOfUse() => Runtime.Platform.OpenUrl(MenuLinks.Current.TermsOfUse);
 
+    /// <summary>Typing goes straight into the first field.</summary>
+    public override void OpenRight(Panel? caller)
+    {
+        base.OpenRight(caller);
+        Runtime.Ui.Select(email);
+    }
+
     public override void EnterClick() => SignUp();
 
     protected override void OnDisabled()

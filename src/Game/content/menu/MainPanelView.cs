@@ -21,7 +21,6 @@ public static class MainPanelView
         node.Label("WYŚCIG SEZONU", 60, S.Text, TextAlign.Left, bold: true, name: "Title").Place(Anchor.TopLeft, 56, 36, 720, 76);
         node.Label("SEZONOWE RANKINGI ONLINE", S.SmallSize, S.Accent, TextAlign.Left, bold: true, name: "Subtitle").Place(Anchor.TopLeft, 58, 112, 720, 30);
         node.Child("Stripe").Place(Anchor.TopLeft, 58, 152, 132, 6).Fill(S.Primary, 3).PassThrough();
-        panel.vortanBanner = SponsorBanner(node);
 
         SeasonCard(node, panel);
         var race = node.MenuButton("ŚCIGAJ SIĘ", null, name: "RaceButton").Place(Anchor.TopLeft, 56, 348, 440, 104);
@@ -30,6 +29,8 @@ public static class MainPanelView
         panel.trainingButton = node.MenuButton("TRENING", null, ButtonLook.Secondary, "TrainingButton").Place(Anchor.TopLeft, 56, 470, 440, 76).Get<Button>();
 
         PlayerCard(node, panel);
+        // Built after the entries, so Tab reaches it last.
+        panel.vortanBanner = SponsorBanner(node);
 
         var status = node.Child("ConnectionStatus").Place(Anchor.BottomLeft, new Vector2(56, -36), new Vector2(520, 36));
         var dot = status.Child("Dot").Place(Anchor.Left, Vector2.Zero, new Vector2(16, 16)).Fill(Color.Gray, 8).PassThrough();
