@@ -237,26 +237,26 @@ public class MainPanel : Panel
             Show(lastSeasonText, false);
             return;
         }
+        // No season running: no ranked race, and the next season's start (or "soon") instead.
         bool logged = IsLogged;
         if (logged && raceButton is not null) raceButton.interactable = false;
         Show(EnergyDisplay, false);
+        var last = list.Count > 0 ? list[^1] : null;
         if (current is not null)
         {
-            Show(lastSeasonText, logged && list.Count > 0);
-            if (list.Count > 0) SetText(lastSeasonText, Upper(list[^1].name));
-            if (list.Count > 0 && list[^1].id == current.id) { ShowSoon(); return; }
+            Show(lastSeasonText, logged && last is not null);
+            SetText(lastSeasonText, Upper(last?.name));
+            if (last is null || last.id == current.id) { ShowSoon(); return; }
         }
         else
         {
             Show(lastSeasonText, false);
-            if (list.Count == 0) { ShowSoon(); return; }
+            if (last is null) { ShowSoon(); return; }
         }
-        if (list.Count == 0) { ShowSoon(); return; }
-        var next = list[^1];
         // A start already past would read as negative numbers; it counts as now.
-        var untilStart = next.start - now;
+        var untilStart = last.start - now;
         SetText(hours, Countdown("za {0}D {1}H {2}M", untilStart < TimeSpan.Zero ? TimeSpan.Zero : untilStart));
-        SetText(SeasonCaption, Upper(next.name));
+        SetText(SeasonCaption, Upper(last.name));
     }
 
     void ShowSoon()

@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine;
+using Game.Backend;
 using Game.Core;
 using Game.Menu;
 using static Game.Tests.Menu.MenuHarness;
@@ -50,6 +52,56 @@ public class MainPanelTests
         // Training, options, partners, energy and sound work in every state.
         Assert.All(new[] { main.trainingButton, main.optionsButton, main.sponsorsButton, main.energyButton, main.soundButton }, b => Assert.True(b!.Usable));
         Assert.Equal(!online, menu.Shown("NoInternetPanel"));
+    }
+
+    static Season At(int id, string name, string start, string end) =>
+        new() { id = id, name = name, start = DateTime.Parse(start, CultureInfo.InvariantCulture), end = DateTime.Parse(end, CultureInfo.InvariantCulture) };
+
+    static readonly Season Ended = At(2, "Puchar Jesieni", "2025-01-20", "2025-02-19");
+    static readonly Season Coming = At(4, "Grand Prix Mistrzów", "2025-03-06 10:30:30", "2025-04-05");
+
+    public static TheoryData<string, Season?, Season[], string, string, string?> Seasons => new()
+    {
+        { "running", At(3, "Nocne Ściganie", "2025-02-19", "2025-03-11 14:30:30"), [], "10D 2H 30M", "NOCNE ŚCIGANIE", null },
+        { "ended, and the last of the list", Ended, [Ended], MainPanel.Soon, MainPanel.NextSeason, "PUCHAR JESIENI" },
+        { "ended, another one coming", Ended, [Ended, Coming], "za 4D 22H 30M", "GRAND PRIX MISTRZÓW", "GRAND PRIX MISTRZÓW" },
+        { "none known, one coming", null, [Ended, Coming], "za 4D 22H 30M", "GRAND PRIX MISTRZÓW", null },
+        { "none known, none listed", null, [], MainPanel.Soon, MainPanel.NextSeason, null },
+        { "none known, the last one started already", null, [Ended], "za 0D 0H 0M", "PUCHAR JESIENI", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Seasons))]
+    public void The_countdown_runs_to_the_end_of_the_season_or_to_the_start_of_the_next(string state, Season? current, Season[] list, string hours, string caption, string? lastSeason)
+    {
+        using var menu = new MenuHarness(loggedIn: true, online: false);
+        var data = Game.Backend.Data.Instance!;
+        (data.currentSeason, data.seasonList) = (current, list.ToList());
+        var main = menu.Main;
+        main.raceButton!.interactable = true;
+
+        main.SetSeasonButton();
+
+        Assert.True((hours, caption) == (main.hours!.text, main.seasonButton!.GetComponentsInChildren<Label>().Single(l => l.SceneObject.Name == "Caption").text), state);
+        Assert.Equal(lastSeason, main.lastSeasonText!.IsActiveAndEnabled ? main.lastSeasonText.text : null);
+        Assert.Equal(current is { id: 3 }, main.raceButton.interactable);   // no ranked race without a season
+    }
+
+    [Fact]
+    public void A_season_ending_while_the_menu_is_open_keeps_its_countdown_until_the_home_screen_comes_back()
+    {
+        using var menu = new MenuHarness(loggedIn: false);
+        var main = menu.Main;
+        menu.AwaitFirstProbe();
+        menu.Until(() => main.hours!.text == "10D 2H 30M" && !menu.Menu.IsLoading, "the countdown");
+        menu.Host.Clock.SetNow(new DateTime(2025, 3, 12));
+        menu.Slide();
+        Assert.Equal("10D 2H 30M", main.hours!.text);
+
+        menu.Panel("OptionsPanel").OpenRight(main);
+        menu.Slide();
+        menu.Panel("OptionsPanel").CloseLeft();
+        menu.Until(() => main.hours.text == MainPanel.Soon, "the refreshed countdown");
     }
 
     [Theory]
