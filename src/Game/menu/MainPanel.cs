@@ -107,21 +107,14 @@ public class MainPanel : Panel
 
     public void ShowEnergyPanel() => buyEnergyPanel?.Open(null);
 
-    // Until the season screens exist, the three shortcuts open the current-season panel.
     public void SeasonBestTime() => OpenRank(0);
 
     public void SeasonBestCount() => OpenRank(1);
 
     public void SeasonBestBadge() => OpenRank(2);
 
-    /// <summary>Which ranking a shortcut asked for last (0 time, 1 race count, 2 badges).</summary>
-    public int RequestedRankType { get; private set; }
-
-    void OpenRank(int rankType)
-    {
-        RequestedRankType = rankType;
-        seasonPanel?.OpenRight(this);
-    }
+    /// <summary>Rank types: 0 time, 1 race count, 2 badges. Until the season screens take one, the shortcuts open the season panel.</summary>
+    void OpenRank(int rankType) => seasonPanel?.OpenRight(this);
 
     /// <summary>A forward step from the home screen; the energy overlay closes with every one.</summary>
     void Forward(Panel? target)
