@@ -7,7 +7,10 @@ using RlPadAxis = Raylib_cs.GamepadAxis;
 
 namespace Engine.Raylib;
 
-/// <summary>Copies raylib's keyboard, mouse, touch and gamepad state into the engine's input each frame.</summary>
+/// <summary>
+/// Copies raylib's keyboard, mouse, touch and gamepad state into the engine's input each frame,
+/// with the mouse button events in the order they came where the platform allows.
+/// </summary>
 public sealed class RaylibInput
 {
     static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
@@ -28,12 +31,13 @@ public sealed class RaylibInput
     // held for that frame and released in the next, so GetKeyDown still sees the tap.
     readonly HashSet<Key> tapped = new();
     readonly Dictionary<int, Vector2> lastTouches = new();
+    bool? buttonEvents;
 
     public void Read(InputState input)
     {
         ReadKeys(input);
         ReadText(input);
-        ReadMouse(input);
+        ReadMouse(input, buttonEvents ??= MouseButtonEvents.Install());
         ReadTouches(input);
         ReadGamepad(input);
     }
@@ -64,9 +68,16 @@ public sealed class RaylibInput
         }
     }
 
-    static void ReadMouse(InputState input)
+    static void ReadMouse(InputState input, bool withEvents)
     {
         input.SetPointerPosition(GetMousePosition());
+        // Each press and release in order, so a click within one frame is not lost; the state read
+        // below then agrees with the last of them.
+        if (withEvents)
+            MouseButtonEvents.Drain((button, down, position) =>
+            {
+                if (button is >= 0 and <= 2) input.AddPointerButtonEvent((PointerButton)button, down, position);
+            });
         input.SetPointerButton(PointerButton.Left, IsMouseButtonDown(MouseButton.Left));
         input.SetPointerButton(PointerButton.Right, IsMouseButtonDown(MouseButton.Right));
         input.SetPointerButton(PointerButton.Middle, IsMouseButtonDown(MouseButton.Middle));

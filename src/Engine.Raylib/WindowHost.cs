@@ -47,6 +47,8 @@ public sealed class WindowHost
     public int Run(Runtime runtime, WindowOptions options)
     {
         if (DisplayProblem() is { } noDisplay) return Fail(runtime, noDisplay);
+        // A window runs in the present: the engine clock's date starts from the machine's.
+        runtime.Clock.SetNow(DateTime.Now);
         var fontFiles = FontFinder.Find();
         if (fontFiles is null) return Fail(runtime, FontFinder.MissingFontMessage);
 
@@ -99,6 +101,7 @@ public sealed class WindowHost
             audioOutput = null;
             if (AudioReady) CloseAudioDevice();
             AudioReady = false;
+            MouseButtonEvents.Uninstall();
             CloseWindow();
         }
     }

@@ -32,7 +32,7 @@ public class WindowInputTests
             if (Typed.EndsWith("ż") || XdotoolError.Length > 0) Runtime.Platform.Quit();
         }
 
-        Process? Xdotool(bool wait, params string[] action)
+        internal Process? Xdotool(bool wait, params string[] action)
         {
             var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false };
             foreach (var a in new[] { "search", "--sync", "--name", Title, "windowfocus", "--sync" }.Concat(action))
@@ -73,6 +73,69 @@ public class WindowInputTests
             Assert.Equal(1, probe.TapFrames);
             Assert.Equal(1, probe.HeldFrames);
             Assert.Equal("aż", probe.Typed);
+        }
+        finally
+        {
+            Runtime.ClearCurrent();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A button in the window and a record of what the mouse did to it.</summary>
+    sealed class ClickProbe : Component
+    {
+        public string Title = "";
+        public string XdotoolError = "";
+        public int Clicks, PressedFrames;
+        public Button? Target;
+        int frame;
+
+        protected override void OnFrame()
+        {
+            if (Runtime.Input.GetPointerDown()) PressedFrames++;
+            frame++;
+            // The host blocks while xdotool runs, so the press and the release arrive in one poll.
+            if (frame == 3)
+            {
+                var probe = new InputProbe { Title = Title };
+                probe.Xdotool(wait: true, "mousemove", "--window", "%1", "100", "60", "click", "1");
+                XdotoolError = probe.XdotoolError;
+            }
+            if (frame == 8 || XdotoolError.Length > 0) Runtime.Platform.Quit();
+        }
+    }
+
+    [SkippableFact]
+    public void A_click_whose_press_and_release_fall_in_one_frame_reaches_the_button_under_it()
+    {
+        Skip.If(WindowHost.DisplayProblem() is not null, "needs a display: " + WindowHost.DisplayProblem());
+        Skip.IfNot(HasXdotool(), "needs xdotool to send X input (apt-get install xdotool)");
+        var dir = Path.Combine(Path.GetTempPath(), "window-click-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var runtime = new Runtime(new DesktopPlatform(dir));
+            runtime.Log.WriteToConsole = false;
+            ClickProbe probe = null!;
+            var title = "click-test-" + Guid.NewGuid().ToString("N")[..8];
+            runtime.Scenes.Register("click", _ =>
+            {
+                var canvas = Engine.Ui.Canvas("Canvas", UiStyle.Default);
+                canvas.Get<Canvas>().ReferenceResolution = new System.Numerics.Vector2(320, 180);
+                var button = canvas.Button("OK", null).Place(Anchor.TopLeft, 40, 30, 120, 60).Get<Button>();
+                probe = new SceneObject("probe").AddComponent<ClickProbe>();
+                probe.Title = title;
+                probe.Target = button;
+                button.onClick.Subscribe(() => probe.Clicks++);
+            });
+            runtime.Scenes.LoadNow("click");
+
+            int code = new WindowHost().Run(runtime, new WindowOptions { Title = title, Audio = false, Width = 320, Height = 180, MaxFrames = 600 });
+
+            Assert.Equal(0, code);
+            Assert.Equal("", probe.XdotoolError);
+            Assert.Equal(1, probe.PressedFrames);
+            Assert.Equal(1, probe.Clicks);
         }
         finally
         {

@@ -122,6 +122,9 @@ public class WindowRenderingTests
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
 {
-    /// <summary>One window at a time: raylib keeps a single window per process.</summary>
+    /// <summary>
+    /// One at a time: raylib keeps a single window per process, and the game's singletons and
+    /// backend address are process-wide, so in-process game tests share this collection too.
+    /// </summary>
     public const string Name = "window";
 }

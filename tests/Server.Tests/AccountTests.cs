@@ -9,14 +9,15 @@ namespace Server.Tests;
 public abstract class AccountTests(Backend backend)
 {
     [SkippableFact]
-    public async Task RegistrationRefusesBadInputWithCode400()
+    public async Task RegistrationRefusesAnEmailInUseWith400AndEveryOtherFaultWith422()
     {
         await using var server = await TestServer.StartAsync(backend);
         (await server.Client.PostAsync("/register", RegisterBody("kasia@example.pl", Password, "Kasia"))).ShouldSucceed();
+        // The game reads 400 as "e-mail already used" and nothing else.
+        (await server.Client.PostAsync("/register", RegisterBody("KASIA@Example.PL", Password, "Kasia2"))).ShouldBeRefusedWith(400);
 
         (string Email, string Password, string Name)[] bad =
         [
-            ("KASIA@Example.PL", Password, "Kasia2"),        // same e-mail, other case
             ("kasia.@example.pl", Password, "Kasia3"),       // local part ends in a dot
             ("a..b@example.pl", Password, "Kasia3"),
             ("kasia@example.p", Password, "Kasia3"),         // one-letter last label
@@ -28,10 +29,10 @@ public abstract class AccountTests(Backend backend)
             ("nowa@example.pl", Password, "Ka\u0001sia"),
         ];
         foreach (var (email, password, name) in bad)
-            (await server.Client.PostAsync("/register", RegisterBody(email, password, name))).ShouldBeRefusedWith(400);
+            (await server.Client.PostAsync("/register", RegisterBody(email, password, name))).ShouldBeRefusedWith(422);
 
         foreach (var body in new[] { "", "[]", "{\"email\" : 1}", "{not json", "{\"email\" : \"x@y.pl\",\"password\" : \"Haslo-1234\"}" })
-            (await server.Client.PostAsync("/register", body)).ShouldBeRefusedWith(400);
+            (await server.Client.PostAsync("/register", body)).ShouldBeRefusedWith(422);
     }
 
     [SkippableFact]
@@ -49,7 +50,7 @@ public abstract class AccountTests(Backend backend)
 
         var stranger = server.NewClient();
         (await stranger.PostAsync("/check_sms", CheckBody("500600700", code))).ShouldBeRefusedWith(401);
-        (await owner.PostAsync("/send_sms", PhoneBody("50060070a"))).ShouldBeRefusedWith(400);
+        (await owner.PostAsync("/send_sms", PhoneBody("50060070a"))).ShouldBeRefusedWith(422);
 
         // Five wrong codes kill the code, even for the right one afterwards.
         var wrong = code == "000000" ? "111111" : "000000";
@@ -141,7 +142,7 @@ public abstract class AccountTests(Backend backend)
 
         string PasswordBody(string old, string @new) => GameClient.Body(("password", GameClient.Quote(old)), ("new-password", GameClient.Quote(@new)));
         (await p.Client.PostAsync("/password", PasswordBody("nie-to-haslo", "Nowe\"Haslo\\1"), p.Token)).ShouldBeRefusedWith(403);
-        (await p.Client.PostAsync("/password", PasswordBody(Password, "krotkie"), p.Token)).ShouldBeRefusedWith(400);
+        (await p.Client.PostAsync("/password", PasswordBody(Password, "krotkie"), p.Token)).ShouldBeRefusedWith(422);
         (await p.Client.PostAsync("/password", PasswordBody(Password, "Nowe\"Haslo\\1"), p.Token)).ShouldSucceed();
 
         // The changing session lives on; the other device is logged out with the old password.

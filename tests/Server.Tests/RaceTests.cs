@@ -26,7 +26,7 @@ public abstract class RaceTests(Backend backend)
             (EndBody(raceId, 30_000, good), p.Token, 422),                                 // at the floor
             (EndBody(raceId, 76_000, good), p.Token, 422),                                 // longer than the race has run
             (EndBody("999999", 65_000, TestServer.RaceToken("999999")), p.Token, 404),
-            (EndBody(raceId, -5, good), p.Token, 400),
+            (EndBody(raceId, -5, good), p.Token, 422),
         ];
         foreach (var (body, token, code) in refused)
             (await p.Client.PostAsync("/game_end", body, token)).ShouldBeRefusedWith(code);
@@ -123,10 +123,10 @@ public abstract class RaceTests(Backend backend)
         // The free balance can be topped up, never above the daily amount.
         var added = (await p.Client.PostAsync("/add-energy", "{\"energy\" : 100}", p.Token)).ShouldSucceed();
         Assert.Equal("5", added.Read("energy_faucet"));
-        (await p.Client.PostAsync("/add-energy", "{\"energy\" : 0}", p.Token)).ShouldBeRefusedWith(400);
+        (await p.Client.PostAsync("/add-energy", "{\"energy\" : 0}", p.Token)).ShouldBeRefusedWith(422);
 
         string PayBody(string price, string amount) => GameClient.Body(("price", GameClient.Quote(price)), ("amount", GameClient.Quote(amount)));
-        (await p.Client.PostAsync("/payu", PayBody("1", "60"), p.Token)).ShouldBeRefusedWith(400);
+        (await p.Client.PostAsync("/payu", PayBody("1", "60"), p.Token)).ShouldBeRefusedWith(422);
         var url = (await p.Client.PostAsync("/payu", PayBody("499", "10"), p.Token)).ShouldSucceed().Read("redirectUrl")!;
         Assert.StartsWith(server.Running.BaseUrl + "/pay/", url);
         Assert.Contains("Zapłać", (await p.Client.GetAsync(url)).Text);

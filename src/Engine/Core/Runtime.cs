@@ -67,6 +67,7 @@ public sealed class Runtime
         Clock.BeginFrame(realDelta);
         Input.BeginFrame();
         Ui.ProcessPointers();
+        Ui.ProcessKeyboard();
         RunPhysicsSteps();
         RunStarts();
         ForEachRunning(static c => c.RunFrame());

@@ -15,6 +15,7 @@ public sealed class InputState
     readonly List<Touch> touches = new();
     readonly List<char> typed = new(), typedNext = new();
     readonly List<Key> repeatedNext = new(), repeated = new();
+    readonly List<PointerButtonEvent> buttonEventsNext = new(), buttonEvents = new();
 
     public InputBindings Bindings { get; } = InputBindings.Default();
 
@@ -30,11 +31,27 @@ public sealed class InputState
     /// <summary>Keys newly pressed or auto-repeated during the last frame (for text editing).</summary>
     public IReadOnlyList<Key> KeyPresses => repeated;
     public IReadOnlyList<Touch> Touches => touches;
+    /// <summary>
+    /// Every press and release of the pointer buttons during the last frame, in the order they
+    /// happened and where the pointer was at each; a quick click gives both within one frame.
+    /// </summary>
+    public IReadOnlyList<PointerButtonEvent> PointerButtonEvents => buttonEvents;
 
     // Host side: write the state for the next frame.
     public void SetKey(Key key, bool isDown) { if (isDown) down.Add(key); else down.Remove(key); }
     public void SetPointerPosition(Vector2 p) => pointerNext = p;
     public void SetPointerButton(PointerButton b, bool isDown) => pointerDown[(int)b] = isDown;
+
+    /// <summary>
+    /// A press or release as the window system reported it. Hosts that see events call this for
+    /// each one, in order; a state set with <see cref="SetPointerButton"/> alone still yields one
+    /// event per change.
+    /// </summary>
+    public void AddPointerButtonEvent(PointerButton b, bool isDown, Vector2 position)
+    {
+        buttonEventsNext.Add(new PointerButtonEvent(b, isDown, position));
+        pointerDown[(int)b] = isDown;
+    }
     public void AddScroll(float delta) => scrollNext += delta;
     public void AddTypedCharacter(char c) => typedNext.Add(c);
     public void AddKeyRepeat(Key key) => repeatedNext.Add(key);
@@ -55,17 +72,43 @@ public sealed class InputState
         foreach (var k in down) if (!prevDownFrame.Contains(k)) pressedKeys.Add(k);
         foreach (var k in prevDownFrame) if (!down.Contains(k)) releasedKeys.Add(k);
         prevDownFrame.Clear(); prevDownFrame.UnionWith(down);
-        for (int i = 0; i < 3; i++)
-        {
-            pointerPressed[i] = pointerDown[i] && !prevPointerDown[i];
-            pointerReleased[i] = !pointerDown[i] && prevPointerDown[i];
-            prevPointerDown[i] = pointerDown[i];
-        }
+        TakePointerButtonEvents();
         padPressed.Clear(); padReleased.Clear();
         foreach (var b in padDown) if (!prevPadDown.Contains(b)) padPressed.Add(b);
         foreach (var b in prevPadDown) if (!padDown.Contains(b)) padReleased.Add(b);
         prevPadDown.Clear(); prevPadDown.UnionWith(padDown);
     }
+
+    /// <summary>
+    /// Moves the reported events into the frame, in order. An event that repeats a button's state
+    /// is dropped; a button whose events do not end in its current state (or that changed with no
+    /// event at all) gets one more event at the current position.
+    /// </summary>
+    void TakePointerButtonEvents()
+    {
+        buttonEvents.Clear();
+        Array.Copy(prevPointerDown, eventState, 3);
+        foreach (var e in buttonEventsNext)
+        {
+            if (e.Down == eventState[(int)e.Button]) continue;
+            buttonEvents.Add(e);
+            eventState[(int)e.Button] = e.Down;
+        }
+        buttonEventsNext.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            if (eventState[i] != pointerDown[i]) buttonEvents.Add(new PointerButtonEvent((PointerButton)i, pointerDown[i], PointerPosition));
+            pointerPressed[i] = pointerReleased[i] = false;
+            prevPointerDown[i] = pointerDown[i];
+        }
+        foreach (var e in buttonEvents)
+        {
+            if (e.Down) pointerPressed[(int)e.Button] = true;
+            else pointerReleased[(int)e.Button] = true;
+        }
+    }
+
+    readonly bool[] eventState = new bool[3];
 
     readonly HashSet<Key> prevDownFrame = new(), pressedKeys = new(), releasedKeys = new();
     readonly bool[] pointerPressed = new bool[3], pointerReleased = new bool[3];
@@ -76,7 +119,9 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => pressedKeys.Contains(key);
     public bool GetKeyUp(Key key) => releasedKeys.Contains(key);
     public bool GetPointer(PointerButton b = PointerButton.Left) => pointerDown[(int)b];
+    /// <summary>The button went down during the last frame (it may have come up again within it).</summary>
     public bool GetPointerDown(PointerButton b = PointerButton.Left) => pointerPressed[(int)b];
+    /// <summary>The button came up during the last frame.</summary>
     public bool GetPointerUp(PointerButton b = PointerButton.Left) => pointerReleased[(int)b];
     public bool GetGamepadButton(GamepadButton b) => padDown.Contains(b);
     public bool GetGamepadButtonDown(GamepadButton b) => padPressed.Contains(b);
@@ -108,6 +153,7 @@ public sealed class InputState
     {
         down.Clear(); padDown.Clear();
         Array.Clear(pointerDown);
+        buttonEventsNext.Clear();
         touches.Clear();
     }
 }

@@ -16,6 +16,9 @@ public enum Key
 
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>A press (<see cref="Down"/>) or release of a pointer button, where the pointer was at that moment.</summary>
+public readonly record struct PointerButtonEvent(PointerButton Button, bool Down, System.Numerics.Vector2 Position);
+
 public enum GamepadButton
 {
     South, East, West, North,          // A, B, X, Y on common pads

@@ -15,6 +15,8 @@ public sealed class Canvas : Component
     public bool Expand { get; set; }
     /// <summary>Canvases paint in ascending order; a higher one is on top and takes the pointer first.</summary>
     public int SortOrder { get; set; }
+    /// <summary>Tab, the arrows and Enter reach this canvas's controls (menus; not a race's touch controls).</summary>
+    public bool KeyboardNavigation { get; set; }
 
     /// <summary>Screen pixels per canvas unit, from the last layout.</summary>
     public float Scale { get; internal set; } = 1;

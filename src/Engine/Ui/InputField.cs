@@ -205,7 +205,7 @@ public class InputField : Selectable
         if (end > scrollStart)
             list.Add(new DrawText(shown[scrollStart..end], inner, size, TextColor * alpha, TextAlign.Left, false));
         // The caret blinks on real time so it keeps blinking while the game is paused.
-        if (isFocused && FocusColor.a > 0)
+        if ((isFocused || IsKeyboardSelected) && FocusColor.a > 0)
             list.Add(new StrokeRect(r, FocusColor * alpha, MathF.Max(1, 2.5f * scale), CornerRadius * scale));
         if (isFocused && !HasSelection && (int)(Runtime.Clock.RealTime * 2f) % 2 == 0)
         {

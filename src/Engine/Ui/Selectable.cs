@@ -13,6 +13,8 @@ public abstract class Selectable : Widget
     public Color HoverColor { get; set; } = new(0.9f, 0.9f, 0.9f);
     public Color PressedColor { get; set; } = new(0.72f, 0.72f, 0.72f);
     public Color DisabledColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.55f);
+    /// <summary>Ring drawn round the control while the keyboard is on it; clear draws none.</summary>
+    public Color FocusRingColor { get; set; } = Color.FromHex("#FFD54F");
 
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }
@@ -24,6 +26,18 @@ public abstract class Selectable : Widget
 
     /// <summary>Interactable itself and not inside a group that blocks interaction.</summary>
     public bool Usable => interactable && UiSystem.GroupInteractable(this);
+
+    /// <summary>True while the keyboard is on this control.</summary>
+    public bool IsKeyboardSelected => Runtime.Ui.Selected == this;
+
+    /// <summary>The keyboard's ring, just outside the control's rectangle, rounded like its picture.</summary>
+    public override void Paint(DrawList list, Rect r, float scale)
+    {
+        if (!IsKeyboardSelected || FocusRingColor.a <= 0) return;
+        float gap = 4 * scale, radius = (TargetImage ?? GetComponent<Image>())?.CornerRadius ?? 0;
+        var ring = new Rect(r.x - gap, r.y - gap, r.width + 2 * gap, r.height + 2 * gap);
+        list.Add(new StrokeRect(ring, FocusRingColor * UiSystem.GroupAlpha(this), MathF.Max(1, 3 * scale), (radius + 4) * scale));
+    }
 
     public override void OnPointerEnter(PointerEvent e) => IsHovered = true;
     public override void OnPointerExit(PointerEvent e) { IsHovered = false; IsPressed = false; }

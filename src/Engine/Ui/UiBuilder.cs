@@ -331,6 +331,7 @@ public sealed class UiNode
         s.HoverColor = Style.HoverTint;
         s.PressedColor = Style.PressedTint;
         s.DisabledColor = Style.DisabledTint;
+        s.FocusRingColor = Style.Focus;
     }
 }
 

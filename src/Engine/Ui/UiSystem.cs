@@ -49,6 +49,75 @@ public sealed class UiSystem
         if (Focused == widget) widget?.OnFocusGained();
     }
 
+    /// <summary>
+    /// The control the keyboard is on (Tab, Shift+Tab and the arrows move it; Enter or Space
+    /// clicks it), drawn with a ring. A text field there also has the keyboard for typing.
+    /// </summary>
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>Puts the keyboard on a control (null: on none); a text field gets the typing too.</summary>
+    public void Select(Selectable? control)
+    {
+        Selected = control;
+        SetFocus(control is { TakesKeyboardFocus: true } ? control : null);
+    }
+
+    /// <summary>True when this frame's Enter or Space clicked the selected control, so screens leave that key alone.</summary>
+    public bool SubmitHandled { get; private set; }
+
+    /// <summary>
+    /// The controls the keyboard can reach now, in layout order: usable, on a canvas that allows
+    /// keyboard navigation, and the first to take the pointer at their centre (nothing covers them).
+    /// </summary>
+    public List<Selectable> KeyboardReachable()
+    {
+        var list = new List<Selectable>();
+        foreach (var (w, _) in hitOrder)
+        {
+            if (w is not Selectable s || !s.IsActiveAndEnabled || !s.Usable || list.Contains(s)) continue;
+            if (s.GetComponentInParent<Canvas>() is not { KeyboardNavigation: true }) continue;
+            if (HandlerAt(s.Rect.ScreenRect.center) != s.SceneObject) continue;
+            list.Add(s);
+        }
+        return list;
+    }
+
+    /// <summary>Moves the selection and clicks the selected control from the keys of the frame; runs right after the pointers.</summary>
+    internal void ProcessKeyboard()
+    {
+        SubmitHandled = false;
+        if (Selected is not null && !Selected.IsActiveAndEnabled) Selected = null;
+        var input = runtime.Input;
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        List<Selectable>? reachable = null;
+        List<Selectable> Reachable() => reachable ??= KeyboardReachable();
+        foreach (var key in input.KeyPresses)
+        {
+            // Left and Right move the caret while a text field has the keyboard.
+            bool typing = Focused is not null;
+            var next = key switch
+            {
+                Key.Tab => KeyboardNavigation.Next(Reachable(), Selected, shift ? -1 : 1),
+                Key.Up => KeyboardNavigation.Towards(Reachable(), Selected, new Vector2(0, -1)),
+                Key.Down => KeyboardNavigation.Towards(Reachable(), Selected, new Vector2(0, 1)),
+                Key.Left when !typing => KeyboardNavigation.Towards(Reachable(), Selected, new Vector2(-1, 0)),
+                Key.Right when !typing => KeyboardNavigation.Towards(Reachable(), Selected, new Vector2(1, 0)),
+                _ => null,
+            };
+            if (next is not null) Select(next);
+        }
+        if (Selected is { TakesKeyboardFocus: false } control && (input.GetButtonDown("Submit") || input.GetKeyDown(Key.Space))
+            && Reachable().Contains(control))
+        {
+            // The same press, release and click a tap would give.
+            var e = new PointerEvent { PointerId = -1, Position = control.Rect.ScreenRect.center, PressPosition = control.Rect.ScreenRect.center };
+            Deliver(control.SceneObject, e, static (w, ev) => w.OnPointerDown(ev));
+            Deliver(control.SceneObject, e, static (w, ev) => w.OnPointerUp(ev));
+            Deliver(control.SceneObject, e, static (w, ev) => w.OnPointerClick(ev));
+            SubmitHandled = true;
+        }
+    }
+
     /// <summary>A picture drawn by software as the pointer, with its hot spot in picture pixels; null shows the system arrow.</summary>
     public Texture? CursorPicture { get; private set; }
     public Vector2 CursorHotSpot { get; private set; }
@@ -71,7 +140,11 @@ public sealed class UiSystem
             foreach (var t in input.Touches)
                 Track(t.Id + 1, t.Position, t.Phase != TouchPhase.Ended, t.Phase == TouchPhase.Began, t.Phase == TouchPhase.Ended);
         }
-        Track(0, input.PointerPosition, input.GetPointer(), input.GetPointerDown(), input.GetPointerUp());
+        // Presses and releases in the order they came, each where it happened, so a click that
+        // went down and up within one frame still lands; then the pointer where it is now.
+        foreach (var e in input.PointerButtonEvents)
+            if (e.Button == PointerButton.Left) Track(0, e.Position, e.Down, pressed: e.Down, released: !e.Down);
+        Track(0, input.PointerPosition, input.GetPointer(), pressed: false, released: false);
         if (input.ScrollDelta != 0 && Bubble(TopmostAt(input.PointerPosition), w => w.HandlesScroll) is { } target)
         {
             float delta = input.ScrollDelta;
@@ -100,7 +173,10 @@ public sealed class UiSystem
             p.Pressed = handler;
             p.DragTarget = Bubble(hit, w => w.HandlesDrag);
             p.Dragging = false;
-            SetFocus(handler?.GetComponents<Widget>().FirstOrDefault(w => w.TakesKeyboardFocus && w.IsActiveAndEnabled));
+            var field = handler?.GetComponents<Widget>().FirstOrDefault(w => w.TakesKeyboardFocus && w.IsActiveAndEnabled);
+            // A tap moves the keyboard there; the keyboard's ring stays only on a text field.
+            Selected = field as Selectable;
+            SetFocus(field);
             if (handler is not null) Deliver(handler, e with { PressPosition = pos }, static (w, ev) => w.OnPointerDown(ev));
         }
         else if (isDown && p.DragTarget.Alive() && e.Delta != Vector2.Zero)

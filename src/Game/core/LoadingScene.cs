@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.RaceUi;
 
 namespace Game.Core;
 
@@ -62,9 +63,6 @@ public sealed class LoadingScene : Component
         var load = Runtime.Scenes.LoadAdditive("Menu");
         while (!load.IsDone) yield return null;
         if (GameManager.Instance.Alive()) GameManager.Instance.serializableSettings.musicON = false;
-        MusicSettingChanged?.Invoke();
+        SoundControler.Instance?.Pause();
     }
-
-    /// <summary>Applies the music setting (the sound controller's pause); set by the scene.</summary>
-    public Action? MusicSettingChanged;
 }

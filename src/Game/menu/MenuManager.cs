@@ -7,7 +7,7 @@ namespace Game.Menu;
 /// <summary>
 /// The director of the menu scene: it owns the loading overlay and the connection-error overlay,
 /// watches whether the backend is reachable (a probe every 5 s) and tells the menu when that
-/// changes; Enter confirms the panel on top.
+/// changes; Enter confirms the panel on top and Escape goes back from it.
 /// </summary>
 public sealed class MenuManager : Component
 {
@@ -75,8 +75,12 @@ public sealed class MenuManager : Component
 
     protected override void OnFrame()
     {
-        // The loading overlay covers the menu; nothing under it is confirmed.
-        if (Runtime.Input.GetButtonDown("Submit") && !IsLoading) TopPanel()?.EnterClick();
+        // The loading overlay covers the menu; nothing under it is confirmed or left.
+        if (IsLoading) return;
+        var input = Runtime.Input;
+        // Enter that clicked the control the keyboard is on is that control's.
+        if (input.GetButtonDown("Submit") && !Runtime.Ui.SubmitHandled) TopPanel()?.EnterClick();
+        else if (input.GetButtonDown("Cancel")) TopPanel()?.BackKey();
     }
 
     /// <summary>The panel shown on top: the last active one in drawing order that is not on its way out.</summary>

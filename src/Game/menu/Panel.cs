@@ -96,6 +96,15 @@ public class Panel : Component
     /// <summary>The panel's confirm action (Enter); the base does nothing.</summary>
     public virtual void EnterClick() { }
 
+    /// <summary>
+    /// The device back key (Escape) while this panel is on top: an overlay hides, a panel that
+    /// was opened from another goes back to it; a panel with nowhere to go back to stays.
+    /// </summary>
+    public virtual void BackKey()
+    {
+        if (!anim || callerPanel is not null) CloseLeft();
+    }
+
     /// <summary>Starts the slide; a hidden panel does not slide (and stays hidden).</summary>
     void BeginMove(float from, float to, bool enable)
     {

@@ -13,5 +13,12 @@ public class WrongDataPanel : Panel
         if (notifyText is not null) notifyText.text = notificationText;
     }
 
+    /// <summary>Sets the text and opens the notice over the current panel.</summary>
+    public void Show(string notificationText, Panel? caller)
+    {
+        SetText(notificationText);
+        Open(caller);
+    }
+
     public override void EnterClick() => CloseLeft();
 }

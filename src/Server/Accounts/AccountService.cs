@@ -48,8 +48,7 @@ public sealed class AccountService(
         }
         catch (DbException e) when (DbErrors.IsUniqueViolation(e))
         {
-            // Code 400 is what the game shows as "e-mail already used".
-            throw Refusal.BadInput("e-mail already used");
+            throw Refusal.EmailInUse();
         }
     }
 
@@ -129,7 +128,7 @@ public sealed class AccountService(
         }
         catch (DbException e) when (DbErrors.IsUniqueViolation(e))
         {
-            throw Refusal.BadInput("e-mail already used");
+            throw Refusal.EmailInUse();
         }
         logger.LogInformation("User {UserId} changed the profile", user.Id);
     }

@@ -20,7 +20,9 @@ public sealed class ErrorReplies(RequestDelegate next, ILogger<ErrorReplies> log
         }
         catch (BadHttpRequestException bad) when (!context.Response.HasStarted)
         {
-            await WriteAsync(context, bad.StatusCode, bad.StatusCode == 413 ? "request body too large" : "malformed request");
+            // 400 is kept for an e-mail in use, so a request the server cannot read is 422 too.
+            int code = bad.StatusCode == StatusCodes.Status400BadRequest ? Refusal.BadInputCode : bad.StatusCode;
+            await WriteAsync(context, code, code == 413 ? "request body too large" : "malformed request");
         }
         catch (Exception fault) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
         {

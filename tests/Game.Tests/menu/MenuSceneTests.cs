@@ -16,7 +16,8 @@ public class MenuSceneTests
     ];
     static readonly string[] Overlays =
     [
-        "SeasonEndInfoPanel", "LogoutPanel", "TreningStartPanel", "BuyEnergyPanel", "WrongDataPanel", "ExitGamePanel", "NoInternetPanel",
+        "SeasonEndInfoPanel", "LogoutPanel", "TreningStartPanel", "BuyEnergyPanel", "RegisterCompletedPanel", "PhoneConfirmedPanel",
+        "ResetSentPanel", "DataChangedPanel", "SessionEndedPanel", "WrongDataPanel", "ExitGamePanel", "NoInternetPanel",
     ];
 
     /// <summary>The menu scene against a reachable backend, so the watch stays quiet.</summary>
@@ -64,7 +65,7 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void Keys_enter_confirms_the_panel_on_top_and_escape_on_the_main_panel_asks_before_quitting()
+    public void Enter_confirms_the_panel_on_top_unless_the_loading_overlay_covers_it()
     {
         using var menuScene = new Menu(null);
         var host = menuScene.Host;
@@ -91,17 +92,46 @@ public class MenuSceneTests
         notice.CloseLeft();
         MenuManager.Instance.ToggleLoadingPanel();
 
-        PanelNamed(host, "OptionsPanel").OpenRight(main);
+        var training = (TreningStartPanel)PanelNamed(host, "TreningStartPanel");
+        training.Open(null);
+        host.Step();
+        Press(Key.Enter);                                                  // Enter starts the training
+        Assert.False(training.SceneObject.ActiveSelf);
         host.StepSeconds(3);
-        Press(Key.Escape);                                                 // not on the main panel
+        Assert.True(PanelNamed(host, "SwitchCarPanel").SceneObject.ActiveSelf);
+        Assert.False(main.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_goes_back_from_a_screen_closes_an_overlay_and_on_the_main_panel_asks_before_quitting()
+    {
+        using var menuScene = new Menu(null);
+        var host = menuScene.Host;
+        var input = host.Input;
+        void Press(Key k) { input.SetKey(k, true); host.Step(); input.SetKey(k, false); host.Step(); }
+        var main = PanelNamed(host, "MainPanel");
+        var options = PanelNamed(host, "OptionsPanel");
+        var training = PanelNamed(host, "TreningStartPanel");
+        var exit = (ExitGamePanel)PanelNamed(host, "ExitGamePanel");
+
+        options.OpenRight(main);
+        host.StepSeconds(3);
+        Press(Key.Escape);
+        host.StepSeconds(3);
+        Assert.False(options.SceneObject.ActiveSelf);
+        Assert.True(main.SceneObject.ActiveSelf);
         Assert.False(exit.SceneObject.ActiveSelf);
-        PanelNamed(host, "OptionsPanel").CloseLeft();
-        host.StepSeconds(3);
+
+        training.Open(null);
+        host.Step();
+        Press(Key.Escape);                                                 // the overlay closes, nothing more
+        Assert.False(training.SceneObject.ActiveSelf);
+        Assert.False(exit.SceneObject.ActiveSelf);
 
         Press(Key.Escape);
         Assert.True(exit.SceneObject.ActiveSelf);
         Assert.True(main.SceneObject.ActiveSelf);
-        exit.backButton!.Click();
+        Press(Key.Escape);                                                 // and again: stay in the game
         Assert.False(exit.SceneObject.ActiveSelf);
         Assert.False(host.Runtime.Platform.QuitRequested);
         Press(Key.Escape);
@@ -138,24 +168,52 @@ public class MenuSceneTests
         {
             foreach (var other in host.Runtime.FindObjectsOfType<Panel>()) other.SceneObject.SetActive(false);
             panel.SceneObject.SetActive(true);
-            host.Runtime.Ui.Layout();
-            var name = panel.SceneObject.Name;
-            foreach (var rect in panel.GetComponentsInChildren<UiRect>())
-            {
-                var r = rect.ScreenRect;
-                Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.xMax <= width + 0.5f && r.yMax <= height + 0.5f, $"{name}/{rect.SceneObject.Name} leaves the screen: {r}");
-                var parent = rect.Transform.Parent?.SceneObject.GetComponent<UiRect>();
-                if (parent is not null && parent.SceneObject != panel.SceneObject && rect.GetComponent<Label>() is null)
-                    Assert.True(Inside(r, parent.ScreenRect), $"{name}/{rect.SceneObject.Name} sticks out of {parent.SceneObject.Name}");
-            }
-            foreach (var label in panel.GetComponentsInChildren<Label>())
-                Assert.True(Fits(label), $"{name}: \"{label.text}\" does not fit its box");
-            var controls = panel.GetComponentsInChildren<Selectable>().Select(s => s.Rect).ToList();
-            for (int i = 0; i < controls.Count; i++)
-                for (int j = i + 1; j < controls.Count; j++)
-                    if (controls[i].Transform.Parent == controls[j].Transform.Parent)
-                        Assert.False(Overlap(controls[i].ScreenRect, controls[j].ScreenRect), $"{name}: {controls[i].SceneObject.Name} overlaps {controls[j].SceneObject.Name}");
+            CheckLayout(host, panel, width, height);
         }
+
+        // The home screen's other state: logged in, with the longest texts its labels take.
+        var main = host.Runtime.FindObjectsOfType<MainPanel>(includeInactive: true).Single();
+        foreach (var other in host.Runtime.FindObjectsOfType<Panel>()) other.SceneObject.SetActive(false);
+        main.SceneObject.SetActive(true);
+        foreach (var (shown, on) in new[] { (main.loginButton, false), (main.loginText, false), (main.loginHint, false), (main.profileButton, true),
+                     ((Component?)main.energyTextField!.Transform.Parent!.SceneObject.GetComponent<UiRect>(), true),
+                     (main.leaderboard1TextField!.Transform.Parent!.Parent!.SceneObject.GetComponent<UiRect>(), true), (main.lastSeasonText, true) })
+            shown!.SceneObject.SetActive(on);
+        main.hours!.text = "za 364D 23H 59M";
+        main.seasonButton!.GetComponentsInChildren<Label>().Single(l => l.SceneObject.Name == "Caption").text = "GRAND PRIX MISTRZÓW";
+        main.lastSeasonText!.text = "GRAND PRIX MISTRZÓW";
+        main.energyTextField.text = "1000";
+        foreach (var place in new[] { main.leaderboard1TextField, main.leaderboard2TextField!, main.leaderboard3TextField! }) place.text = "12345";
+        CheckLayout(host, main, width, height);
+    }
+
+    static void CheckLayout(HeadlessHost host, Panel panel, int width, int height)
+    {
+        host.Runtime.Ui.Layout();
+        var name = panel.SceneObject.Name;
+        foreach (var rect in panel.GetComponentsInChildren<UiRect>())
+        {
+            var r = rect.ScreenRect;
+            Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.xMax <= width + 0.5f && r.yMax <= height + 0.5f, $"{name}/{rect.SceneObject.Name} leaves the screen: {r}");
+            // Inside the nearest surface drawn beneath it (layout-only holders, such as a knob's slide area, do not count).
+            var surface = DrawnAncestor(rect, panel);
+            if (surface is not null && rect.GetComponent<Label>() is null)
+                Assert.True(Inside(r, surface.ScreenRect), $"{name}/{rect.SceneObject.Name} sticks out of {surface.SceneObject.Name}");
+        }
+        foreach (var label in panel.GetComponentsInChildren<Label>())
+            Assert.True(Fits(label), $"{name}: \"{label.text}\" does not fit its box");
+        var controls = panel.GetComponentsInChildren<Selectable>().Select(s => s.Rect).ToList();
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+                if (controls[i].Transform.Parent == controls[j].Transform.Parent)
+                    Assert.False(Overlap(controls[i].ScreenRect, controls[j].ScreenRect), $"{name}: {controls[i].SceneObject.Name} overlaps {controls[j].SceneObject.Name}");
+    }
+
+    static UiRect? DrawnAncestor(UiRect rect, Panel panel)
+    {
+        for (var t = rect.Transform.Parent; t is not null && t.SceneObject != panel.SceneObject; t = t.Parent)
+            if (t.SceneObject.GetComponent<Image>() is not null) return t.SceneObject.GetComponent<UiRect>();
+        return null;
     }
 
     static bool Inside(Rect r, Rect outer) => r.x >= outer.x - 0.5f && r.y >= outer.y - 0.5f && r.xMax <= outer.xMax + 0.5f && r.yMax <= outer.yMax + 0.5f;

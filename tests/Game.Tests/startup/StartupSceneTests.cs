@@ -121,4 +121,30 @@ public class StartupSceneTests : IDisposable
         host.StepSeconds(1f, frame);
         Assert.Equal(MathUtil.Wrap360(before - 90), image.Rotation, 2);
     }
+
+    [Fact]
+    public void Loading_the_menu_on_top_pauses_the_music_through_the_sound_controller_for_this_run_only()
+    {
+        var game = new SceneObject("GameManager").AddComponent<GameManager>();
+        game.serializableSettings.musicON = true;
+        game.SaveSettings();
+        var o = new SceneObject("SoundControler");
+        var music = o.AddComponent<AudioSource>();
+        music.loop = true;
+        music.clip = new AudioClip("menu", new float[AudioMixer.SampleRate], AudioMixer.SampleRate);
+        var sound = o.AddComponent<Game.RaceUi.SoundControler>();
+        sound.audioSource = music;
+        sound.Pause();
+        Assert.True(music.isPlaying);
+
+        var intro = Start(clipSeconds: 5);
+        var load = intro.StartRoutine(intro.LoadMenu());
+        host.StepUntil(() => load.IsFinished, maxSeconds: 1);
+
+        Assert.Equal(1, menuLoads);
+        Assert.True(music.isPaused);
+        Assert.False(game.serializableSettings.musicON);
+        game.LoadSettings();
+        Assert.True(game.serializableSettings.musicON);        // the saved choice is kept
+    }
 }
