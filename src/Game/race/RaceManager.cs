@@ -102,6 +102,8 @@ public sealed class RaceManager : Component
                 // A choice outside the list (a settings record from another version) gets the nearest car.
                 car = Make(PlayerTemplates[Math.Clamp(index, 0, PlayerTemplates.Count - 1)], i, true);
                 playerSpawned = true;
+                // Until the first count the HUD shows the grid position: slot i starts i + 1st.
+                place = i + 1;
             }
             else
             {
