@@ -11,9 +11,9 @@ public enum DbKind { Sqlite, Postgres }
 public sealed class Database : IAsyncDisposable
 {
     private readonly string? sqliteConnectionString;
+    private readonly string? sqliteReadConnectionString;
     private readonly NpgsqlDataSource? postgres;
 
-    // SQLite has one writer at a time; queueing here is fairer and quicker than its busy-wait sleeps.
     private readonly SemaphoreSlim sqliteWriter = new(1, 1);
 
     public DbKind Kind { get; }
@@ -24,10 +24,11 @@ public sealed class Database : IAsyncDisposable
         Dapper.DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private Database(DbKind kind, string? sqlite, NpgsqlDataSource? pg)
+    private Database(DbKind kind, string? sqlite, string? sqliteRead, NpgsqlDataSource? pg)
     {
         Kind = kind;
         sqliteConnectionString = sqlite;
+        sqliteReadConnectionString = sqliteRead;
         postgres = pg;
     }
 
@@ -37,7 +38,7 @@ public sealed class Database : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(setting))
             return Sqlite(Path.Combine(dataDir, "race.db"));
         if (LooksLikePostgres(setting))
-            return new Database(DbKind.Postgres, null, NpgsqlDataSource.Create(setting));
+            return new Database(DbKind.Postgres, null, null, NpgsqlDataSource.Create(setting));
         var builder = new SqliteConnectionStringBuilder(setting);
         return Sqlite(builder.DataSource);
     }
@@ -53,18 +54,23 @@ public sealed class Database : IAsyncDisposable
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            // Busy writers are retried by the driver until this many seconds pass.
+            // Writers queue in WriteAsync, so the driver's busy wait is only a last resort (another process on the file).
             DefaultTimeout = 30,
         };
-        return new Database(DbKind.Sqlite, builder.ToString(), null);
+        var readOnly = new SqliteConnectionStringBuilder(builder.ToString()) { Mode = SqliteOpenMode.ReadOnly };
+        return new Database(DbKind.Sqlite, builder.ToString(), readOnly.ToString(), null);
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
-    {
-        if (postgres is not null)
-            return await postgres.OpenConnectionAsync(ct);
+    /// <summary>
+    /// A connection for reading. On SQLite it is opened read-only, so a write that bypasses
+    /// <see cref="WriteAsync{T}"/> fails at once instead of waiting in the busy handler.
+    /// </summary>
+    public async Task<DbConnection> OpenReadAsync(CancellationToken ct = default) =>
+        postgres is not null ? await postgres.OpenConnectionAsync(ct) : await OpenSqliteAsync(sqliteReadConnectionString!, ct);
 
-        var connection = new SqliteConnection(sqliteConnectionString);
+    private static async Task<DbConnection> OpenSqliteAsync(string connectionString, CancellationToken ct)
+    {
+        var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
         using var pragma = connection.CreateCommand();
         // FULL makes every commit durable even on power loss, not only on a killed process.
@@ -73,15 +79,20 @@ public sealed class Database : IAsyncDisposable
         return connection;
     }
 
-    /// <summary>Runs work in one transaction; SQLite takes the write lock at the start so two writers never deadlock on an upgrade.</summary>
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    /// <summary>
+    /// The one path for every write: work runs in one transaction that commits when it returns and
+    /// rolls back when it throws. SQLite has one writer at a time, so writers queue here (fair and
+    /// quick) rather than in the driver's busy-wait sleeps, and take the write lock at the start so
+    /// two writers never deadlock on an upgrade.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
         if (postgres is not null)
-            return await RunTransactionAsync(work, ct);
+            return await RunTransactionAsync(await postgres.OpenConnectionAsync(ct), work, ct);
         await sqliteWriter.WaitAsync(ct);
         try
         {
-            return await RunTransactionAsync(work, ct);
+            return await RunTransactionAsync(await OpenSqliteAsync(sqliteConnectionString!, ct), work, ct);
         }
         finally
         {
@@ -89,9 +100,35 @@ public sealed class Database : IAsyncDisposable
         }
     }
 
-    private async Task<T> RunTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await work(c, tx);
+            return 0;
+        }, ct);
+
+    /// <summary>A statement outside any transaction that must not run inside one (SQLite's journal mode).</summary>
+    public async Task ExecuteOutsideTransactionAsync(string sql, CancellationToken ct = default)
     {
-        await using var connection = await OpenAsync(ct);
+        if (postgres is not null)
+            return;
+        await sqliteWriter.WaitAsync(ct);
+        try
+        {
+            await using var connection = await OpenSqliteAsync(sqliteConnectionString!, ct);
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            sqliteWriter.Release();
+        }
+    }
+
+    private static async Task<T> RunTransactionAsync<T>(DbConnection connection, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var _ = connection;
         await using var transaction = connection is SqliteConnection sqlite
             ? sqlite.BeginTransaction(deferred: false)
             : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
