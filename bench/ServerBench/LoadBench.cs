@@ -6,7 +6,7 @@ namespace ServerBench;
 /// <summary>
 /// Many game clients at once for a fixed time, each walking the paths the game uses in a visit
 /// (log in, profile and places, energy, a ranked race with badges and its boards, a training race,
-/// season boards, pictures, log out). Prints the p50 and p99 of every path and the service's memory.
+/// season boards, pictures, a payment order, log out). Prints the p50 and p99 of every path and the service's memory.
 /// The service runs in its own process with 1,000 password rounds, so logins measure the service
 /// rather than the hash (which costs the same with any amount of load per core).
 /// </summary>
@@ -17,10 +17,9 @@ public static class LoadBench
     public static async Task RunAsync(int clients, TimeSpan duration, string? db)
     {
         var dir = Path.Combine(Path.GetTempPath(), "server-bench", Guid.NewGuid().ToString("N"));
-        var server = await ChildServer.StartAsync(dir, ["--iterations", "1000", "--min-race-ms", "1000", "--seed", Math.Max(clients, 1000).ToString(),
+        var server = await ChildServer.StartAsync(dir, ["--iterations", "1000", "--min-race-ms", "1000", "--development", "--seed", Math.Max(clients, 1000).ToString(),
             .. db is null ? Array.Empty<string>() : ["--db", db]]);
         var idle = server.Memory();
-        using var http = new BenchHttp(server.BaseUrl, server.Sha256, connections: clients);
         var times = new ConcurrentDictionary<string, ConcurrentBag<double>>();
         var failures = new ConcurrentDictionary<string, int>();
         var visits = 0;
@@ -37,8 +36,9 @@ public static class LoadBench
 
         await Parallel.ForAsync(0, clients, new ParallelOptions { MaxDegreeOfParallelism = clients }, async (c, _) =>
         {
-            // Seeded players are gracz1..N; each client plays as its own.
+            // Seeded players are gracz1..N; each client plays as its own, from its own loopback address like a device of its own.
             var email = $"gracz{c + 1}@bench.pl";
+            using var http = new BenchHttp(server.BaseUrl, server.Sha256, connections: 1, source: System.Net.IPAddress.Parse($"127.0.{1 + c / 200}.{10 + c % 200}"));
             while (until.Elapsed < duration)
             {
                 var login = await Timed("POST /login", http.PostAsync("/login", $"{{\"email\" : {BenchHttp.Quote(email)},\"password\" : \"{Password}\"}}"));

@@ -76,7 +76,7 @@ public sealed class HostingTests
             using var client = new GameClient(strong.BaseUrl, strong.CertificateSha256);
             (await client.PostAsync("/login", Players.LoginBody("stary@example.pl", Players.Password))).ShouldSucceed();
             var db = (Server.Storage.Database)strong.Services.GetService(typeof(Server.Storage.Database))!;
-            await using var connection = await db.OpenAsync();
+            await using var connection = await db.OpenReadAsync();
             var hash = await Dapper.SqlMapper.ExecuteScalarAsync<string>(connection, "SELECT password_hash FROM users");
             Assert.StartsWith("pbkdf2-sha512$2000$", hash);
             (await client.PostAsync("/login", Players.LoginBody("stary@example.pl", Players.Password))).ShouldSucceed();
