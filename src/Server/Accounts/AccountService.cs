@@ -106,6 +106,8 @@ public sealed class AccountService(
         name = user.Name,
         energy_buy = user.EnergyBought,
         energy_faucet = energy.FreeBalance(user),
+        // When the next day's free energy comes; the game reads only the members above.
+        energy_next_free = Seasons.TimeTexts.Timestamp(energy.NextGrantAt(), settings.TimeZone),
         phone_verified = user.PhoneVerified == 1,
     };
 

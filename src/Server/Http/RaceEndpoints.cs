@@ -76,7 +76,7 @@ public static class RaceEndpoints
             var user = await sessions.RequireAsync(context);
             var body = await RequestBody.ReadAsync(context, maxBody);
             if (!settings.DevPayments)
-                throw new Refusal(503, "payments are not available");
+                throw Refusal.NotFound("payment service");
             var token = await payments.OpenAsync(user, context.Request.Headers[SessionStore.Header].ToString(), body.Number("price"), body.Number("amount"));
             return Replies.Json(new { redirectUrl = $"{links.BaseUrl(context)}/pay/{token}" });
         });
