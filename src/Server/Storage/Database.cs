@@ -14,7 +14,7 @@ public sealed class Database : IAsyncDisposable
     private readonly string? sqliteReadConnectionString;
     private readonly NpgsqlDataSource? postgres;
 
-    private readonly SemaphoreSlim sqliteWriter = new(1, 1);
+    private readonly SqliteWriteQueue? sqliteWrites;
 
     public DbKind Kind { get; }
 
@@ -30,6 +30,8 @@ public sealed class Database : IAsyncDisposable
         sqliteConnectionString = sqlite;
         sqliteReadConnectionString = sqliteRead;
         postgres = pg;
+        if (sqlite is not null)
+            sqliteWrites = new SqliteWriteQueue(async ct => (SqliteConnection)await OpenSqliteAsync(sqlite, ct));
     }
 
     /// <summary>A null or empty setting means the SQLite file in the data folder.</summary>
@@ -80,24 +82,17 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
-    /// The one path for every write: work runs in one transaction that commits when it returns and
-    /// rolls back when it throws. SQLite has one writer at a time, so writers queue here (fair and
-    /// quick) rather than in the driver's busy-wait sleeps, and take the write lock at the start so
-    /// two writers never deadlock on an upgrade.
+    /// The one path for every write: work runs in a transaction that commits when it returns and
+    /// rolls back when it throws; the task ends once the write is durable. SQLite has one writer at
+    /// a time, so an instance's writes queue in <see cref="SqliteWriteQueue"/> (first come, first
+    /// served, committed in groups) rather than in the driver's busy-wait sleeps. Work must not
+    /// call this again from inside: it would wait for itself.
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
         if (postgres is not null)
             return await RunTransactionAsync(await postgres.OpenConnectionAsync(ct), work, ct);
-        await sqliteWriter.WaitAsync(ct);
-        try
-        {
-            return await RunTransactionAsync(await OpenSqliteAsync(sqliteConnectionString!, ct), work, ct);
-        }
-        finally
-        {
-            sqliteWriter.Release();
-        }
+        return await sqliteWrites!.WriteAsync(work, ct);
     }
 
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>
@@ -108,30 +103,13 @@ public sealed class Database : IAsyncDisposable
         }, ct);
 
     /// <summary>A statement outside any transaction that must not run inside one (SQLite's journal mode).</summary>
-    public async Task ExecuteOutsideTransactionAsync(string sql, CancellationToken ct = default)
-    {
-        if (postgres is not null)
-            return;
-        await sqliteWriter.WaitAsync(ct);
-        try
-        {
-            await using var connection = await OpenSqliteAsync(sqliteConnectionString!, ct);
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            await command.ExecuteNonQueryAsync(ct);
-        }
-        finally
-        {
-            sqliteWriter.Release();
-        }
-    }
+    public Task ExecuteOutsideTransactionAsync(string sql, CancellationToken ct = default) =>
+        postgres is not null ? Task.CompletedTask : sqliteWrites!.ExecuteAloneAsync(sql, ct);
 
     private static async Task<T> RunTransactionAsync<T>(DbConnection connection, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var _ = connection;
-        await using var transaction = connection is SqliteConnection sqlite
-            ? sqlite.BeginTransaction(deferred: false)
-            : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var result = await work(connection, transaction);
         await transaction.CommitAsync(ct);
         return result;
@@ -141,7 +119,10 @@ public sealed class Database : IAsyncDisposable
     {
         if (postgres is not null)
             await postgres.DisposeAsync();
-        else
+        if (sqliteWrites is not null)
+        {
+            await sqliteWrites.DisposeAsync();
             SqliteConnection.ClearAllPools();
+        }
     }
 }
