@@ -17,6 +17,18 @@ public static class LoadBench
     public static async Task RunAsync(int clients, TimeSpan duration, string? db)
     {
         var dir = Path.Combine(Path.GetTempPath(), "server-bench", Guid.NewGuid().ToString("N"));
+        // PostgreSQL: a schema of its own for each run, dropped afterwards.
+        var schema = "bench_" + Guid.NewGuid().ToString("N");
+        var admin = db;
+        if (admin is not null)
+        {
+            await using (var connection = new Npgsql.NpgsqlConnection(admin))
+            {
+                await connection.OpenAsync();
+                await new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", connection).ExecuteNonQueryAsync();
+            }
+            db = new Npgsql.NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, MaxPoolSize = 64 }.ToString();
+        }
         var server = await ChildServer.StartAsync(dir, ["--iterations", "1000", "--min-race-ms", "1000", "--development", "--seed", Math.Max(clients, 1000).ToString(),
             .. db is null ? Array.Empty<string>() : ["--db", db]]);
         var idle = server.Memory();
@@ -102,6 +114,12 @@ public static class LoadBench
         foreach (var (what, n) in failures.OrderBy(f => f.Key))
             Console.WriteLine($"unexpected answer: {what} x{n}");
         await server.DisposeAsync();
+        if (admin is not null)
+        {
+            await using var connection = new Npgsql.NpgsqlConnection(admin);
+            await connection.OpenAsync();
+            await new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", connection).ExecuteNonQueryAsync();
+        }
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 }
