@@ -13,7 +13,22 @@ using ServerBench;
 //   the race-end flow: POST /game_end and the three GET /ranking_game* the game sends after it;
 //   a season ranking page with the caller's own row: GET /ranking?start=0&count=10&season=3.
 // Usage: dotnet run -c Release --project bench/ServerBench [-- --sizes 10000,100000 --flows 2000 --pages 5000 --workers 16]
+// Other modes:
+//   load [--clients 32 --seconds 60 --postgres]  every path the game uses under many clients: p50, p99, the service's memory
+//   attack [--iterations 210000]                 bounded abuse attempts with their counts (guesses, SMS, energy, faults)
 // PostgreSQL runs too when TEST_POSTGRES holds a connection string.
+
+switch (args.FirstOrDefault())
+{
+    case "serve":
+        return await ChildServer.ServeAsync(args);
+    case "load":
+        await LoadBench.RunAsync(int.Parse(Arg("--clients", "32")), TimeSpan.FromSeconds(int.Parse(Arg("--seconds", "60"))), Environment.GetEnvironmentVariable("TEST_POSTGRES") is { Length: > 0 } pg && args.Contains("--postgres") ? pg : null);
+        return 0;
+    case "attack":
+        await AttackProbe.RunAsync(int.Parse(Arg("--iterations", "210000")), null);
+        return 0;
+}
 
 var sizes = Arg("--sizes", "10000,100000").Split(',').Select(int.Parse).ToArray();
 var flows = int.Parse(Arg("--flows", "2000"));
@@ -26,7 +41,7 @@ Console.WriteLine($"{"database",-10} {"users",8} | {"measure",-34} {"per s",9} {
 foreach (var kind in postgres is null ? [DbKind.Sqlite] : new[] { DbKind.Sqlite, DbKind.Postgres })
     foreach (var size in sizes)
         await RunAsync(kind, size);
-return;
+return 0;
 
 string Arg(string name, string fallback)
 {

@@ -26,18 +26,26 @@ public static class Seeder
             await InsertAsync(db, rows, hash, nowMs);
 
         var tokens = new List<string>();
-        await using var connection = await db.OpenAsync();
-        await Server.Seasons.SeasonTotals.RebuildBucketsAsync(connection);
-        for (var i = 1; i <= sessions; i++)
+        await db.WriteAsync(async (connection, tx) =>
         {
-            var token = SecretToken.New();
-            await connection.ExecuteAsync(
-                "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @now, @exp)",
-                new { h = SecretToken.Hash(token), u = (long)i, now = nowMs, exp = nowMs + 86_400_000L * 30 });
-            tokens.Add(token);
+            await Server.Seasons.SeasonTotals.RebuildBucketsAsync(connection, tx);
+            for (var i = 1; i <= sessions; i++)
+            {
+                var token = SecretToken.New();
+                await connection.ExecuteAsync(
+                    "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @now, @exp)",
+                    new { h = SecretToken.Hash(token), u = (long)i, now = nowMs, exp = nowMs + 86_400_000L * 30 }, tx);
+                tokens.Add(token);
+            }
+        });
+        // Fresh statistics, and on PostgreSQL a visibility map so counts can stay inside the index (neither runs in a transaction).
+        if (db.Kind == DbKind.Postgres)
+        {
+            await using var pg = (NpgsqlConnection)await db.OpenReadAsync();
+            await pg.ExecuteAsync("VACUUM ANALYZE");
         }
-        // Fresh statistics, and on PostgreSQL a visibility map so counts can stay inside the index.
-        await connection.ExecuteAsync(db.Kind == DbKind.Postgres ? "VACUUM ANALYZE" : "ANALYZE", commandType: System.Data.CommandType.Text);
+        else
+            await db.ExecuteOutsideTransactionAsync("ANALYZE");
         return tokens;
     }
 
@@ -45,7 +53,7 @@ public static class Seeder
 
     private static async Task InsertAsync(Database db, List<Row> rows, string hash, long nowMs)
     {
-        await db.InTransactionAsync(async (connection, tx) =>
+        await db.WriteAsync(async (connection, tx) =>
         {
             await connection.ExecuteAsync(
                 """
@@ -63,7 +71,8 @@ public static class Seeder
 
     private static async Task CopyAsync(Database db, List<Row> rows, string hash, long nowMs)
     {
-        await using var connection = (NpgsqlConnection)await db.OpenAsync();
+        // Bulk copy is the one load that bypasses the write path: PostgreSQL has no single-writer queue to respect.
+        await using var connection = (NpgsqlConnection)await db.OpenReadAsync();
         await using (var users = await connection.BeginBinaryImportAsync(
             "COPY users (id, email, email_key, name, password_hash, phone_verified, energy_bought, created_at) FROM STDIN (FORMAT BINARY)"))
         {

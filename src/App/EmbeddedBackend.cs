@@ -15,6 +15,9 @@ public static class EmbeddedBackend
             DataDir = Path.Combine(gameDataDir, "server"),
             Port = 0,
             SigningText = BackendSettings.DefaultSigningText,
+            // A service on the player's own machine has no payment gateway: its test payment page
+            // stands in, crediting only the session that opened the order.
+            Development = true,
             // The game's console stays readable: the service reports only problems here.
             ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(LogLevel.Warning),
         });

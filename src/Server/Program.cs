@@ -1,12 +1,13 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Hosting;
 using Server.Hosting;
 
 if (AdminCommand.Handles(args))
     return await AdminCommand.RunAsync(args, Console.Out);
 
 var builder = WebApplication.CreateBuilder(args);
-var settings = ServerSettings.FromConfiguration(builder.Configuration);
+var settings = ServerSettings.FromConfiguration(builder.Configuration, builder.Environment.IsDevelopment());
 if (builder.Configuration["urls"] is null && builder.Configuration["ASPNETCORE_URLS"] is null)
     builder.WebHost.UseUrls("https://127.0.0.1:5443");
 

@@ -78,51 +78,113 @@ public abstract class AccountTests(Backend backend)
     }
 
     [SkippableFact]
-    public async Task AtMostFiveSmsPerPhoneInTenMinutes()
+    public async Task SmsSendsAreLimitedPerTicketAccountPhoneAndAddressAndNeverBlockAnotherAccount()
     {
         await using var server = await TestServer.StartAsync(backend);
-        (await server.Client.PostAsync("/register", RegisterBody("sms@example.pl", Password, "Smsy"))).ShouldSucceed();
-        (await server.Client.PostAsync("/login", LoginBody("sms@example.pl", Password))).ShouldSucceed();
-        for (var i = 0; i < 5; i++)
+        async Task<GameClient> PendingAsync(string name, string address)
         {
-            (await server.Client.PostAsync("/send_sms", PhoneBody("700800900"))).ShouldSucceed();
-            server.Clock.Advance(TimeSpan.FromSeconds(30));
+            var device = server.NewClient(address);
+            (await device.PostAsync("/register", RegisterBody($"{name}@example.pl", Password, name))).ShouldSucceed();
+            Assert.Equal("True", (await device.PostAsync("/login", LoginBody($"{name}@example.pl", Password))).Read("need_verify"));
+            return device;
         }
-        (await server.Client.PostAsync("/send_sms", PhoneBody("700800900"))).ShouldBeRefusedWith(429);
-        server.Clock.Advance(TimeSpan.FromMinutes(8));
-        (await server.Client.PostAsync("/send_sms", PhoneBody("700800900"))).ShouldSucceed();
-        var codes = server.OutboxLines("sms-outbox.log").Select(l => l.Split(' ')[1]).ToList();
-        Assert.Equal(6, codes.Count);
-        Assert.All(codes, c => Assert.Matches("^[0-9]{6}$", c));
+
+        // One ticket sends five codes; the sixth is refused, whatever the number.
+        var first = await PendingAsync("Pierwszy", "127.0.0.2");
+        foreach (var phone in new[] { "600000001", "600000001", "600000001", "600000001", "600000002" })
+            (await first.PostAsync("/send_sms", PhoneBody(phone))).ShouldSucceed();
+        (await first.PostAsync("/send_sms", PhoneBody("600000003"))).ShouldBeRefusedWith(429);
+
+        // Another account's sends to a number do not block that number for its owner.
+        var owner = await PendingAsync("Wlasciciel", "127.0.0.3");
+        (await owner.PostAsync("/send_sms", PhoneBody("600000001"))).ShouldSucceed();
+        Assert.Equal("True", (await owner.PostAsync("/check_sms", CheckBody("600000001", LastCode(server, "600000001")))).Read("confirmed"));
+
+        // A new ticket meets the account's count per number (five in ten minutes) and per day (ten).
+        (await first.PostAsync("/login", LoginBody("pierwszy@example.pl", Password))).ShouldSucceed();
+        for (var i = 0; i < 4; i++)
+            (await first.PostAsync("/send_sms", PhoneBody("600000002"))).ShouldSucceed();
+        (await first.PostAsync("/send_sms", PhoneBody("600000002"))).ShouldBeRefusedWith(429);
+        (await first.PostAsync("/send_sms", PhoneBody("600000003"))).ShouldSucceed();
+        (await first.PostAsync("/login", LoginBody("pierwszy@example.pl", Password))).ShouldSucceed();
+        (await first.PostAsync("/send_sms", PhoneBody("600000004"))).ShouldBeRefusedWith(429);
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        (await first.PostAsync("/login", LoginBody("pierwszy@example.pl", Password))).ShouldSucceed();
+        (await first.PostAsync("/send_sms", PhoneBody("600000004"))).ShouldSucceed();
+
+        // One address sends ten codes an hour, whatever the accounts.
+        var devices = new[] { await PendingAsync("Trzeci", "127.0.0.4"), await PendingAsync("Czwarty", "127.0.0.4"), await PendingAsync("Piaty", "127.0.0.4") };
+        for (var i = 0; i < 10; i++)
+            (await devices[i / 5].PostAsync("/send_sms", PhoneBody($"63000000{i % 10}"))).ShouldSucceed();
+        (await devices[2].PostAsync("/send_sms", PhoneBody("640000000"))).ShouldBeRefusedWith(429);
+        Assert.Equal(5 + 1 + 5 + 1 + 10, server.OutboxLines("sms-outbox.log").Length);
     }
 
     [SkippableFact]
-    public async Task BruteForceLoginIsStoppedPerAccountAndPerAddress()
+    public async Task ParallelGuessesNeverGetPastTheLimitsAndAStrangerNeverLocksTheOwnerOut()
     {
         await using var server = await TestServer.StartAsync(backend);
         var p = await CreateAsync(server, "Celownik");
-        for (var i = 0; i < 5; i++)
-            (await p.Client.PostAsync("/login", LoginBody(p.Email, "zgadywane" + i))).ShouldBeRefusedWith(401);
-        // Locked now, even with the right password, until the window passes.
-        (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).ShouldBeRefusedWith(429);
-        server.Clock.Advance(TimeSpan.FromMinutes(16));
-        (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).ShouldSucceed();
+        var q = await CreateAsync(server, "Drugi");
 
-        // Spraying many accounts from one address hits the address limit.
-        for (var i = 0; i < 20; i++)
-            (await p.Client.PostAsync("/login", LoginBody($"nikt{i}@example.pl", "zgadywane"))).ShouldBeRefusedWith(401);
-        (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).ShouldBeRefusedWith(429);
+        // Forty guesses at once from one address: five are checked, the rest refused before the hash.
+        var guesser = server.NewClient("127.0.0.2");
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => guesser.PostAsync("/login", LoginBody(p.Email, "zgadywane" + i))));
+        Assert.Equal((5, 35), (guesses.Count(g => g.ErrorCode == 401), guesses.Count(g => g.ErrorCode == 429)));
+        (await guesser.PostAsync("/login", LoginBody(p.Email, Password))).ShouldBeRefusedWith(429);
+        // The owner, on an address without failures, is let in; and so is the stranger's address for another account.
+        (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).ShouldSucceed();
+        (await guesser.PostAsync("/login", LoginBody(q.Email, Password))).ShouldSucceed();
+
+        // Sixty guesses at once over many e-mails from one address: twenty are checked; then the address waits out the window.
+        var sprayer = server.NewClient("127.0.0.3");
+        var spray = await Task.WhenAll(Enumerable.Range(0, 60).Select(i => sprayer.PostAsync("/login", LoginBody($"konto{i}@example.pl", "zgadywane"))));
+        Assert.Equal((20, 40), (spray.Count(g => g.ErrorCode == 401), spray.Count(g => g.ErrorCode == 429)));
+        (await sprayer.PostAsync("/login", LoginBody(q.Email, Password))).ShouldBeRefusedWith(429);
+        server.Clock.Advance(TimeSpan.FromMinutes(16));
+        (await sprayer.PostAsync("/login", LoginBody(q.Email, Password))).ShouldSucceed();
+        (await guesser.PostAsync("/login", LoginBody(p.Email, Password))).ShouldSucceed();
     }
 
     [SkippableFact]
-    public async Task RegistrationIsLimitedPerAddress()
+    public async Task GuessesFromManyAddressesMeetGrowingDelaysAndACeiling()
     {
         await using var server = await TestServer.StartAsync(backend);
-        for (var i = 0; i < 5; i++)
-            (await server.Client.PostAsync("/register", RegisterBody($"konto{i}@example.pl", Password, $"Konto{i}"))).ShouldSucceed();
-        (await server.Client.PostAsync("/register", RegisterBody("konto9@example.pl", Password, "Konto9"))).ShouldBeRefusedWith(429);
+        var p = await CreateAsync(server, "Oblegany");
+        async Task<Reply> GuessAsync(int address) => await server.NewClient($"127.0.1.{address}").PostAsync("/login", LoginBody(p.Email, "zgadywane"));
+
+        var late = server.NewClient("127.0.1.200");
+        for (var address = 1; address <= 2; address++)
+            for (var i = 0; i < 5; i++)
+                (await GuessAsync(address)).ShouldBeRefusedWith(401);
+        // Ten failures on the account: an address that failed on it waits 2 s after the last attempt, then 4 s; a clean one does not.
+        (await late.PostAsync("/login", LoginBody(p.Email, "zgadywane"))).ShouldBeRefusedWith(401);
+        (await late.PostAsync("/login", LoginBody(p.Email, "zgadywane"))).ShouldBeRefusedWith(429);
+        server.Clock.Advance(TimeSpan.FromSeconds(2));
+        (await late.PostAsync("/login", LoginBody(p.Email, "zgadywane"))).ShouldBeRefusedWith(401);
+        server.Clock.Advance(TimeSpan.FromSeconds(3));
+        (await late.PostAsync("/login", LoginBody(p.Email, "zgadywane"))).ShouldBeRefusedWith(429);
+        (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).ShouldSucceed();
+
+        // Fifty failures close the account to every address until the window has passed.
+        for (var address = 3; address <= 40; address++)
+            (await GuessAsync(address)).ShouldBeRefusedWith(401);
+        (await GuessAsync(41)).ShouldBeRefusedWith(429);
+        (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).ShouldBeRefusedWith(429);
+        server.Clock.Advance(TimeSpan.FromMinutes(15));
+        (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).ShouldSucceed();
+    }
+
+    [SkippableFact]
+    public async Task RegistrationIsLimitedPerAddressEvenInParallel()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
+            server.Client.PostAsync("/register", RegisterBody($"konto{i}@example.pl", Password, $"Konto{i}"))));
+        Assert.Equal((5, 3), (replies.Count(r => !r.IsRefusal), replies.Count(r => r.IsRefusal && r.ErrorCode == 429)));
+        (await server.NewClient("127.0.0.2").PostAsync("/register", RegisterBody("konto9@example.pl", Password, "Konto9"))).ShouldSucceed();
         server.Clock.Advance(TimeSpan.FromHours(1));
-        (await server.Client.PostAsync("/register", RegisterBody("konto9@example.pl", Password, "Konto9"))).ShouldSucceed();
+        (await server.Client.PostAsync("/register", RegisterBody("konto8@example.pl", Password, "Konto8"))).ShouldSucceed();
     }
 
     [SkippableFact]
@@ -159,7 +221,7 @@ public abstract class AccountTests(Backend backend)
         var p = await CreateAsync(server, "Zapominalski");
         // A forged Host header must not steer the link anywhere else.
         var known = await p.Client.SendAsync(HttpMethod.Post, "/reset_password",
-            System.Text.Encoding.UTF8.GetBytes(GameClient.Body(("email", GameClient.Quote(p.Email)))), null, host: "evil.example");
+            System.Text.Encoding.UTF8.GetBytes(GameClient.Body(("email", GameClient.Quote(p.Email)))), null, host: "inny-host.example");
         var unknown = await p.Client.PostAsync("/reset_password", GameClient.Body(("email", GameClient.Quote("nikt@example.pl"))));
         Assert.Equal((known.Status, known.Text), (unknown.Status, unknown.Text));
 
@@ -178,6 +240,42 @@ public abstract class AccountTests(Backend backend)
     }
 
     [SkippableFact]
+    public async Task ResetMailsAndLinkPagesAreCountedBeforeAnyWork()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var p = await CreateAsync(server, "Niepamietny");
+        string Ask(string email) => GameClient.Body(("email", GameClient.Quote(email)));
+
+        // Three mails an hour per typed e-mail; an unknown one is answered exactly alike.
+        foreach (var (email, address) in new[] { (p.Email, "127.0.0.5"), ("nikogo@example.pl", "127.0.0.6") })
+        {
+            var asker = server.NewClient(address);
+            var answers = new List<string>();
+            for (var i = 0; i < 4; i++)
+                answers.Add(((int)(await asker.PostAsync("/reset_password", Ask(email))).Status).ToString());
+            Assert.Equal(["200", "200", "200", "429"], answers);
+        }
+        Assert.Equal(3, server.OutboxLines("mail-outbox.log").Length);
+        // Five requests an hour per address, whatever the e-mails.
+        var other = server.NewClient("127.0.0.2");
+        for (var i = 0; i < 5; i++)
+            (await other.PostAsync("/reset_password", Ask($"ktos{i}@example.pl"))).ShouldSucceed();
+        (await other.PostAsync("/reset_password", Ask("ktos9@example.pl"))).ShouldBeRefusedWith(429);
+
+        // A bogus link is turned away before the new password is even looked at, and the page is counted per address.
+        var link = server.OutboxLines("mail-outbox.log")[0].Split(' ').Single(w => w.StartsWith("https://"));
+        var visitor = server.NewClient("127.0.0.3");
+        Assert.Equal(410, (int)(await visitor.PostFormAsync(server.Running.BaseUrl + "/reset/nieistniejacy", new() { ["password"] = "x" })).StatusCode);
+        for (var i = 0; i < 19; i++)
+            Assert.Equal(410, (int)(await visitor.PostFormAsync(server.Running.BaseUrl + $"/reset/zgadywany{i}", new() { ["password"] = "Calkiem-Nowe-1" })).StatusCode);
+        Assert.Equal(429, (int)(await visitor.PostFormAsync(link, new() { ["password"] = "Calkiem-Nowe-1" })).StatusCode);
+        Assert.Equal(429, (int)(await visitor.GetAsync(link)).Status);
+        // A body that is no form is a plain refusal, not a fault.
+        Assert.Equal(400, (int)(await server.Client.SendAsync(HttpMethod.Post, link, "{}"u8.ToArray(), null)).Status);
+        Assert.True((await server.Client.PostFormAsync(link, new() { ["password"] = "Calkiem-Nowe-1" })).IsSuccessStatusCode);
+    }
+
+    [SkippableFact]
     public async Task SessionsExpireAndAreStoredOnlyAsHashes()
     {
         await using var server = await TestServer.StartAsync(backend);
@@ -185,7 +283,7 @@ public abstract class AccountTests(Backend backend)
         var again = (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).Read("token")!;
         Assert.NotEqual(p.Token, again);
 
-        await using (var connection = await server.Database.OpenAsync())
+        await using (var connection = await server.Database.OpenReadAsync())
         {
             var stored = (await connection.QueryAsync<string>("SELECT token_hash FROM sessions")).ToList();
             Assert.Equal(2, stored.Count);
@@ -196,10 +294,13 @@ public abstract class AccountTests(Backend backend)
 
         server.Clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromSeconds(1));
         (await p.Client.GetAsync("/profile", p.Token)).ShouldBeRefusedWith(401);
+        // Public pages take an expired session for none: the board without an own row, no refusal.
+        var board = (await p.Client.GetAsync("/ranking?start=0&count=10&season=4", p.Token)).ShouldSucceed();
+        Assert.Null(board.Read("you"));
 
         var cleaner = server.Running.Services.GetServices<IHostedService>().OfType<Server.Storage.ExpiredRowsCleaner>().Single();
         await cleaner.CleanAsync();
-        await using var after = await server.Database.OpenAsync();
+        await using var after = await server.Database.OpenReadAsync();
         Assert.Equal(0, await after.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sessions"));
         Assert.Equal(0, await after.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sms_codes"));
     }

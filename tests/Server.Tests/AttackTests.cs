@@ -60,7 +60,7 @@ public abstract class AttackTests(Backend backend)
         {
             var replies = new List<Reply>
             {
-                await server.NewClient().PostAsync("/register", RegisterBody(text, Password, "Napastnik")),
+                await server.NewClient().PostAsync("/register", RegisterBody(text, Password, "Gracz")),
                 await server.NewClient().PostAsync("/register", RegisterBody("n@example.pl", text, text)),
                 await p.Client.PostAsync("/login", LoginBody(text, text)),
                 await p.Client.PostAsync("/send_sms", PhoneBody(text)),
@@ -91,6 +91,35 @@ public abstract class AttackTests(Backend backend)
         // The tables are all still there and the player still logs in.
         (await p.Client.PostAsync("/login", LoginBody(p.Email, Password))).ShouldSucceed();
         Assert.Equal(4, (await p.Client.GetAsync("/get_seasons")).Json!.AsArray().Count);
+    }
+
+    [SkippableFact]
+    public async Task MalformedBodiesOnEveryPostPathAreClearRefusalsNotFaults()
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var p = await CreateAsync(server, "Staranny");
+        string[] paths = ["/register", "/login", "/send_sms", "/check_sms", "/reset_password", "/profile", "/password",
+                          "/game_start", "/game_end", "/collect", "/add-energy", "/payu"];
+        byte[][] bodies =
+        [
+            [.. "{\"email\" : \"\\ud800\"}"u8],                       // an escaped lone surrogate
+            [.. "{\"training\" : true,\"x\" : \"a\\udc00b\"}"u8],   // one in a member nobody reads
+            [.. "{\"email\" : \""u8, 0xC3, 0x28, .. "\"}"u8],           // invalid UTF-8
+            [.. "{\"email\" : \""u8, 0xED, 0xA0, 0x80, .. "\"}"u8],     // a surrogate written as UTF-8
+            [.. "{\""u8, 0xFF, .. "\" : 1}"u8],                           // in a member name
+            [.. "{\"email\" : "u8],                                     // cut short
+            [.. "[\"email\"]"u8],                                       // not an object
+        ];
+        foreach (var path in paths)
+            foreach (var body in bodies)
+            {
+                var reply = await p.Client.SendAsync(HttpMethod.Post, path, body, p.Token);
+                // 400 is kept for an e-mail already in use; unreadable input is 422 like any broken rule.
+                Assert.True(reply.IsRefusal && reply.ErrorCode == 422 && (int)reply.Status == 422,
+                    $"{path} with {Convert.ToHexString(body)}: {(int)reply.Status} {reply.Text}");
+            }
+        Assert.DoesNotContain(server.Logs.Lines, line => line.StartsWith("Error ") || line.StartsWith("Critical "));
+        (await p.Client.GetAsync("/profile", p.Token)).ShouldSucceed();
     }
 
     [SkippableFact]

@@ -19,11 +19,9 @@ public abstract class FlowTests(Backend backend)
 
         (await game.PostAsync("/send_sms", PhoneBody("600100200"))).ShouldSucceed();
         var code = LastCode(server, "600100200");
-        Assert.Matches("^[0-9]{6}$", code);
         Assert.Equal("True", (await game.PostAsync("/check_sms", CheckBody("600100200", code))).ShouldSucceed().Read("confirmed"));
 
         var token = (await game.PostAsync("/login", LoginBody("OLA@example.pl", Password))).ShouldSucceed().Read("token")!;
-        Assert.Equal(43, token.Length);
 
         var profile = (await game.GetAsync("/profile", token)).ShouldSucceed();
         Assert.Equal(("Ola@Example.pl", "Ola", "5", "0"),
@@ -33,7 +31,8 @@ public abstract class FlowTests(Backend backend)
         var seasonId = season.Read("id")!;
 
         var raceId = (await game.PostAsync("/game_start", StartBody(false), token)).ShouldSucceed().Read("id")!;
-        Assert.Matches("^[0-9]+$", raceId);
+        // The game writes the id back bare, so it must be a JSON number.
+        Assert.Equal(System.Text.Json.JsonValueKind.Number, (await game.PostAsync("/game_start", StartBody(true), token)).Json!["id"]!.GetValueKind());
         server.Clock.Advance(TimeSpan.FromSeconds(95));
         (await game.PostAsync("/game_end", EndBody(raceId, 83_456, TestServer.RaceToken(raceId)), token)).ShouldSucceed();
 

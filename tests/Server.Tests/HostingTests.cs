@@ -19,7 +19,19 @@ public sealed class HostingTests
         Assert.Equal(210_000, settings.PasswordIterations);
 
         var defaults = ServerSettings.FromConfiguration(new ConfigurationBuilder().Build());
-        Assert.Equal(("Tr4ck&S3z", 30_000), (defaults.SigningText, defaults.MinRaceMs));
+        Assert.Equal(("Tr4ck&S3z", 30_000, 30), (defaults.SigningText, defaults.MinRaceMs, defaults.BadgeSpots));
+
+        // The payment page: on in development mode unless switched off, never outside it.
+        (string[] Args, bool Development, bool Served)[] payments =
+        [
+            ([], false, false),
+            (["--dev-payments", "true"], false, false),
+            ([], true, true),
+            (["--dev-payments", "false"], true, false),
+        ];
+        foreach (var (args, development, served) in payments)
+            Assert.Equal(served, ServerSettings.FromConfiguration(new ConfigurationBuilder().AddCommandLine(args).Build(), development).DevPayments);
+        Assert.Equal(12, ServerSettings.FromConfiguration(new ConfigurationBuilder().AddCommandLine(["--badge-spots", "12"]).Build()).BadgeSpots);
         Assert.True(new ServerStartOptions { DataDir = "x" }.PasswordIterations >= 210_000);
     }
 
@@ -38,8 +50,9 @@ public sealed class HostingTests
             MediaDir = Path.Combine(Path.GetTempPath(), "server-tests-media-v1"),
             ConfigureLogging = l => l.AddProvider(NullLoggerProvider.Instance),
         });
-        Assert.Matches("^[0-9A-F]{64}$", running.CertificateSha256);
-        Assert.True(File.Exists(Path.Combine(dir, CertificateStore.FileName)));
+        // The fingerprint the game pins is the one of the certificate kept in the data folder.
+        using (var kept = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(Path.Combine(dir, CertificateStore.FileName), null))
+            Assert.Equal(kept.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256), running.CertificateSha256);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, CertificateStore.FileName)));
 
@@ -76,7 +89,7 @@ public sealed class HostingTests
             using var client = new GameClient(strong.BaseUrl, strong.CertificateSha256);
             (await client.PostAsync("/login", Players.LoginBody("stary@example.pl", Players.Password))).ShouldSucceed();
             var db = (Server.Storage.Database)strong.Services.GetService(typeof(Server.Storage.Database))!;
-            await using var connection = await db.OpenAsync();
+            await using var connection = await db.OpenReadAsync();
             var hash = await Dapper.SqlMapper.ExecuteScalarAsync<string>(connection, "SELECT password_hash FROM users");
             Assert.StartsWith("pbkdf2-sha512$2000$", hash);
             (await client.PostAsync("/login", Players.LoginBody("stary@example.pl", Players.Password))).ShouldSucceed();

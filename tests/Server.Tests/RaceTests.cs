@@ -69,7 +69,7 @@ public abstract class RaceTests(Backend backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var p = await CreateAsync(server, "Zbieracz");
-        var rival = await CreateAsync(server, "Podgladacz");
+        var rival = await CreateAsync(server, "Sasiad");
         (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken("1", 1)), p.Token)).ShouldBeRefusedWith(409);
 
         var raceId = (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).Read("id")!;
@@ -86,6 +86,14 @@ public abstract class RaceTests(Backend backend)
         server.Clock.Advance(TimeSpan.FromSeconds(90));
         (await p.Client.PostAsync("/game_end", EndBody(raceId, 80_000, TestServer.RaceToken(raceId)), p.Token)).ShouldSucceed();
         (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 3)), p.Token)).ShouldBeRefusedWith(409);
+
+        // The track has 30 badge spots: a count past them is no count of this race.
+        var next = (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).Read("id")!;
+        var answers = new List<int>();
+        for (var n = 1; n <= 31; n++)
+            answers.Add((int)(await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(next, n)), p.Token)).Status);
+        Assert.Equal((30, 403), (answers.Count(a => a == 200), answers[^1]));
+        Assert.Equal("32", (await p.Client.GetAsync("/ranking_badge?start=0&count=10&season=3", p.Token)).Read("you", "value"));
     }
 
     [SkippableFact]
@@ -111,37 +119,72 @@ public abstract class RaceTests(Backend backend)
     }
 
     [SkippableFact]
-    public async Task EnergyIsSpentByRankedStartsRefilledDailyAndBought()
+    public async Task FreeEnergyIsGrantedOnceADayWhateverIsAsked()
     {
         await using var server = await TestServer.StartAsync(backend);
         var p = await CreateAsync(server, "Energiczny");
         for (var i = 0; i < 5; i++)
             (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldSucceed();
         Assert.Equal("False", (await p.Client.GetAsync("/can_play", p.Token)).Read("play"));
+
+        // Today's grant came with the account: no number of claims adds to it.
+        foreach (var amount in new[] { 100, 5, 1, 5, 5, 5, 5, 5, 5, 5 })
+            (await p.Client.PostAsync("/add-energy", $"{{\"energy\" : {amount}}}", p.Token)).ShouldBeRefusedWith(409);
+        (await p.Client.PostAsync("/add-energy", "{\"energy\" : 0}", p.Token)).ShouldBeRefusedWith(422);
         (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldBeRefusedWith(402);
 
-        // The free balance can be topped up, never above the daily amount.
-        var added = (await p.Client.PostAsync("/add-energy", "{\"energy\" : 100}", p.Token)).ShouldSucceed();
-        Assert.Equal("5", added.Read("energy_faucet"));
-        (await p.Client.PostAsync("/add-energy", "{\"energy\" : 0}", p.Token)).ShouldBeRefusedWith(422);
-
-        string PayBody(string price, string amount) => GameClient.Body(("price", GameClient.Quote(price)), ("amount", GameClient.Quote(amount)));
-        (await p.Client.PostAsync("/payu", PayBody("1", "60"), p.Token)).ShouldBeRefusedWith(422);
-        var url = (await p.Client.PostAsync("/payu", PayBody("499", "10"), p.Token)).ShouldSucceed().Read("redirectUrl")!;
-        Assert.StartsWith(server.Running.BaseUrl + "/pay/", url);
-        Assert.Contains("Zapłać", (await p.Client.GetAsync(url)).Text);
-        Assert.True((await p.Client.PostFormAsync(url, [])).IsSuccessStatusCode);
-        Assert.True((await p.Client.PostFormAsync(url, [])).IsSuccessStatusCode);
-        Assert.Equal("10", (await p.Client.GetAsync("/profile", p.Token)).Read("energy_buy"));
-
-        // Free energy goes first; the next day it is full again and the bought balance stays.
-        (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldSucceed();
+        // The next day the balance is full again; a claim then is taken once, and says when the next grant comes.
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var nextMidnight = TimeZoneInfo.ConvertTime(server.Clock.GetUtcNow(), TimeZoneInfo.Local).Date.AddDays(1).ToString("yyyy-MM-dd HH:mm:ss");
         var profile = await p.Client.GetAsync("/profile", p.Token);
+        Assert.Equal(("5", "0", nextMidnight), (profile.Read("energy_faucet"), profile.Read("energy_buy"), profile.Read("energy_next_free")));
+        var claimed = (await p.Client.PostAsync("/add-energy", "{\"energy\" : 3}", p.Token)).ShouldSucceed();
+        Assert.Equal(("5", nextMidnight), (claimed.Read("energy_faucet"), claimed.Read("energy_next_free")));
+        (await p.Client.PostAsync("/add-energy", "{\"energy\" : 3}", p.Token)).ShouldBeRefusedWith(409);
+        var starts = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => p.Client.PostAsync("/game_start", StartBody(false), p.Token)));
+        Assert.Equal(5, starts.Count(r => !r.IsRefusal));
+    }
+
+    [SkippableFact]
+    public async Task PaymentPageServesOnlyInDevelopmentAndCreditsOnlyTheOpeningSessionsPlayer()
+    {
+        string PayBody(string price, string amount) => GameClient.Body(("price", GameClient.Quote(price)), ("amount", GameClient.Quote(amount)));
+        await using (var plain = await TestServer.StartAsync(backend))
+        {
+            var p = await CreateAsync(plain, "Zwykly");
+            (await p.Client.PostAsync("/payu", PayBody("499", "10"), p.Token)).ShouldBeRefusedWith(404);
+            var page = await p.Client.SendAsync(HttpMethod.Post, "/pay/cokolwiek", [], null);
+            Assert.Equal((404, ""), ((int)page.Status, page.Text));
+        }
+
+        await using var server = await TestServer.StartAsync(backend, development: true);
+        var buyer = await CreateAsync(server, "Kupujacy");
+        (await buyer.Client.PostAsync("/payu", PayBody("1", "60"), buyer.Token)).ShouldBeRefusedWith(422);
+        // The link is built on the service's own address, whatever Host the request names.
+        var order = await buyer.Client.SendAsync(HttpMethod.Post, "/payu", System.Text.Encoding.UTF8.GetBytes(PayBody("499", "10")), buyer.Token, host: "inny-host.example");
+        var url = order.ShouldSucceed().Read("redirectUrl")!;
+        Assert.StartsWith(server.Running.BaseUrl + "/pay/", url);
+        Assert.Contains("Zapłać", (await buyer.Client.GetAsync(url)).Text);
+        // The browser carries no session: the order itself names whom to credit, once.
+        var browser = server.NewClient("127.0.0.2");
+        Assert.True((await browser.PostFormAsync(url, [])).IsSuccessStatusCode);
+        Assert.True((await browser.PostFormAsync(url, [])).IsSuccessStatusCode);
+        Assert.Equal("10", (await buyer.Client.GetAsync("/profile", buyer.Token)).Read("energy_buy"));
+
+        // An order whose session has ended credits nobody.
+        var other = (await buyer.Client.PostAsync("/login", LoginBody(buyer.Email, Password))).Read("token")!;
+        var late = (await buyer.Client.PostAsync("/payu", PayBody("999", "25"), other)).ShouldSucceed().Read("redirectUrl")!;
+        (await buyer.Client.PostAsync("/logout", null, other)).ShouldSucceed();
+        Assert.Equal(404, (int)(await browser.PostFormAsync(late, [])).StatusCode);
+        Assert.Equal("10", (await buyer.Client.GetAsync("/profile", buyer.Token)).Read("energy_buy"));
+
+        // Free energy goes first; bought energy stays over the day's turn.
+        (await buyer.Client.PostAsync("/game_start", StartBody(false), buyer.Token)).ShouldSucceed();
+        var profile = await buyer.Client.GetAsync("/profile", buyer.Token);
         Assert.Equal(("4", "10"), (profile.Read("energy_faucet"), profile.Read("energy_buy")));
         server.Clock.Advance(TimeSpan.FromDays(1));
-        profile = await p.Client.GetAsync("/profile", p.Token);
-        Assert.Equal(("5", "10"), (profile.Read("energy_faucet"), profile.Read("energy_buy")));
-        Assert.Equal(("True", "15"), ((await p.Client.GetAsync("/can_play", p.Token)).Read("play"), (await p.Client.GetAsync("/can_play", p.Token)).Read("energy")));
+        var canPlay = await buyer.Client.GetAsync("/can_play", buyer.Token);
+        Assert.Equal(("True", "15"), (canPlay.Read("play"), canPlay.Read("energy")));
     }
 
     [SkippableFact]
@@ -171,7 +214,7 @@ public abstract class RaceTests(Backend backend)
     public async Task SimultaneousBadgeReportsOfOneCountTakeOne()
     {
         await using var server = await TestServer.StartAsync(backend);
-        var p = await CreateAsync(server, "Chciwy");
+        var p = await CreateAsync(server, "Pospieszny");
         var raceId = (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).Read("id")!;
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ =>
             p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, 1)), p.Token)));

@@ -58,7 +58,9 @@ public abstract class SeasonTests(Backend backend)
         Assert.Equal(("Kibic", "-", "-"), (nobody.Read("you", "name"), nobody.Read("you", "value"), nobody.Read("you", "rank")));
         Assert.Equal("[]", (await idle.Client.GetAsync("/ranking?start=0&count=10&season=2", idle.Token)).Read("rank"));
 
-        (await server.Client.GetAsync("/ranking?start=0&count=10&season=3", "wygasly")).ShouldBeRefusedWith(401);
+        // A token the service does not know is no token on a public board: the board without an own row.
+        var unknown = (await server.Client.GetAsync("/ranking?start=0&count=10&season=3", "nieznany")).ShouldSucceed();
+        Assert.Equal(("Beta", null), (unknown.Read("rank", 0, "name"), unknown.Read("you")));
         foreach (var query in new[] { "start=0&count=10&season=77", "start=-1&count=10&season=3", "start=0&count=0&season=3",
                                       "start=0&count=101&season=3", "start=0&count=10", "start=x&count=10&season=3" })
             Assert.True((await server.Client.GetAsync("/ranking_badge?" + query)).IsRefusal, query);

@@ -15,12 +15,16 @@ public sealed class AccountService(
     PasswordHasher hasher,
     SessionStore sessions,
     PhoneVerification verification,
-    AbuseLimits limits,
+    LoginGuard guard,
+    AttemptCounters counters,
     EnergyCalendar energy,
     ServerSettings settings,
     ILogger<AccountService> logger)
 {
-    public const int AccountFailureLimit = 5;
+    public static readonly TimeSpan RegisterWindow = TimeSpan.FromHours(1);
+    public const int RegistrationsPerAddress = 5;
+    public static readonly TimeSpan PasswordChangeWindow = TimeSpan.FromMinutes(15);
+    public const int WrongCurrentPasswords = 5;
 
     /// <summary>What a login yields: a session token, or a ticket that binds the SMS steps to this login.</summary>
     public sealed record LoginOutcome(string? Token, string? VerificationTicket);
@@ -30,20 +34,19 @@ public sealed class AccountService(
         InputRules.Email(email);
         InputRules.Password(password);
         InputRules.Nick(name);
-        if (!limits.RegistrationsByAddress.TryTake(address))
-            throw Refusal.TooMany(AbuseLimits.RegisterWindow);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        // Counted before the slow hash, so parallel requests cannot get past the limit.
+        await db.WriteAsync((c, tx) => counters.TakeWithinAsync(c, tx, "register-address:" + address, RegistrationsPerAddress, RegisterWindow, now));
 
         var hash = hasher.Hash(password);
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         try
         {
-            await using var connection = await db.OpenAsync();
-            var id = await connection.ExecuteScalarAsync<long>(
+            var id = await db.WriteAsync((connection, tx) => connection.ExecuteScalarAsync<long>(
                 """
                 INSERT INTO users (email, email_key, name, password_hash, energy_free, energy_free_day, created_at)
                 VALUES (@email, @key, @name, @hash, @free, @day, @now) RETURNING id
                 """,
-                new { email, key = InputRules.EmailKey(email), name, hash, free = (long)settings.DailyFreeEnergy, day = energy.Today, now });
+                new { email, key = InputRules.EmailKey(email), name, hash, free = (long)settings.DailyFreeEnergy, day = energy.Today, now }, tx));
             logger.LogInformation("User {UserId} registered", id);
         }
         catch (DbException e) when (DbErrors.IsUniqueViolation(e))
@@ -57,48 +60,37 @@ public sealed class AccountService(
         InputRules.LookupEmail(email);
         if (password.Length > 128)
             throw Refusal.BadInput("password too long");
-        if (!limits.LoginFailuresByAddress.IsAllowed(address))
-            throw Refusal.TooMany(AbuseLimits.LoginWindow);
 
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var windowStart = now - (long)AbuseLimits.LoginWindow.TotalMilliseconds;
-        await using var connection = await db.OpenAsync();
-        var user = await connection.QuerySingleOrDefaultAsync<UserRecord>(
-            "SELECT * FROM users WHERE email_key = @key", new { key = InputRules.EmailKey(email) });
-
-        if (user is not null && user.FailedLogins >= AccountFailureLimit && user.FailedLoginsSince >= windowStart)
-            throw Refusal.TooMany(TimeSpan.FromMilliseconds(user.FailedLoginsSince - windowStart));
+        var key = InputRules.EmailKey(email);
+        var reservation = await guard.ReserveAsync(key, address);
+        UserRecord? user;
+        await using (var connection = await db.OpenReadAsync())
+            user = await connection.QuerySingleOrDefaultAsync<UserRecord>("SELECT * FROM users WHERE email_key = @key", new { key });
 
         var valid = user is not null ? hasher.Verify(password, user.PasswordHash) : DecoyFalse(password);
         if (!valid)
         {
-            limits.LoginFailuresByAddress.Record(address);
-            if (user is not null)
-                await connection.ExecuteAsync(
-                    """
-                    UPDATE users SET
-                        failed_logins = CASE WHEN failed_logins_since < @windowStart THEN 1 ELSE failed_logins + 1 END,
-                        failed_logins_since = CASE WHEN failed_logins_since < @windowStart THEN @now ELSE failed_logins_since END
-                    WHERE id = @id
-                    """, new { id = user.Id, windowStart, now });
+            // The reserved attempt stays counted as a failure.
             logger.LogInformation("Login refused for user {UserId}", user?.Id);
             throw new Refusal(401, "wrong e-mail or password");
         }
 
-        if (user!.FailedLogins > 0)
-            await connection.ExecuteAsync("UPDATE users SET failed_logins = 0 WHERE id = @id", new { id = user.Id });
         // Raising the iteration count reaches old accounts as their owners log in.
-        if (hasher.IsOutdated(user.PasswordHash))
-            await connection.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash = hasher.Hash(password), id = user.Id });
-
-        if (user.PhoneVerified == 0)
+        var rehash = hasher.IsOutdated(user!.PasswordHash) ? hasher.Hash(password) : null;
+        var outcome = await db.WriteAsync(async (c, tx) =>
         {
+            await guard.SucceededAsync(c, tx, reservation);
+            if (rehash is not null)
+                await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash = rehash, id = user.Id }, tx);
+            return user.PhoneVerified == 0
+                ? new LoginOutcome(null, await verification.OpenTicketAsync(c, tx, user.Id))
+                : new LoginOutcome(await sessions.CreateAsync(c, tx, user.Id), null);
+        });
+        if (outcome.Token is null)
             logger.LogInformation("User {UserId} must confirm a phone before logging in", user.Id);
-            return new LoginOutcome(null, await verification.OpenTicketAsync(user.Id));
-        }
-
-        logger.LogInformation("User {UserId} logged in", user.Id);
-        return new LoginOutcome(await sessions.CreateAsync(user.Id), null);
+        else
+            logger.LogInformation("User {UserId} logged in", user.Id);
+        return outcome;
     }
 
     private bool DecoyFalse(string password)
@@ -113,6 +105,8 @@ public sealed class AccountService(
         name = user.Name,
         energy_buy = user.EnergyBought,
         energy_faucet = energy.FreeBalance(user),
+        // When the next day's free energy comes; the game reads only the members above.
+        energy_next_free = Seasons.TimeTexts.Timestamp(energy.NextGrantAt(), settings.TimeZone),
         phone_verified = user.PhoneVerified == 1,
     };
 
@@ -122,9 +116,8 @@ public sealed class AccountService(
         InputRules.Nick(name);
         try
         {
-            await using var connection = await db.OpenAsync();
-            await connection.ExecuteAsync("UPDATE users SET email = @email, email_key = @key, name = @name WHERE id = @id",
-                new { email, key = InputRules.EmailKey(email), name, id = user.Id });
+            await db.WriteAsync((connection, tx) => connection.ExecuteAsync("UPDATE users SET email = @email, email_key = @key, name = @name WHERE id = @id",
+                new { email, key = InputRules.EmailKey(email), name, id = user.Id }, tx));
         }
         catch (DbException e) when (DbErrors.IsUniqueViolation(e))
         {
@@ -135,14 +128,23 @@ public sealed class AccountService(
 
     public async Task ChangePasswordAsync(UserRecord user, string current, string replacement, string currentToken)
     {
-        if (current.Length > 128 || !hasher.Verify(current, user.PasswordHash))
+        if (current.Length > 128)
             throw new Refusal(403, "current password is wrong");
         InputRules.Password(replacement);
-        await using (var connection = await db.OpenAsync())
-            await connection.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id",
-                new { hash = hasher.Hash(replacement), id = user.Id });
-        // Whoever else holds a session of this account loses it with the old password.
-        await sessions.RevokeAllExceptAsync(user.Id, currentToken);
+        // A session in the wrong hands must not become a way to guess the password itself.
+        var key = "password-change:" + user.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await db.WriteAsync((c, tx) => counters.TakeWithinAsync(c, tx, key, WrongCurrentPasswords, PasswordChangeWindow, now));
+        if (!hasher.Verify(current, user.PasswordHash))
+            throw new Refusal(403, "current password is wrong");
+        var hash = hasher.Hash(replacement);
+        await db.WriteAsync(async (c, tx) =>
+        {
+            await counters.GiveBackAsync(c, tx, key);
+            await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @id", new { hash, id = user.Id }, tx);
+            // Whoever else holds a session of this account loses it with the old password.
+            await sessions.RevokeAllExceptAsync(c, tx, user.Id, currentToken);
+        });
         logger.LogInformation("User {UserId} changed the password", user.Id);
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Dapper;
@@ -15,51 +16,58 @@ namespace Server.Accounts;
 /// verification hands out a ticket (kept by the client as a cookie) and only that ticket's account
 /// can receive and confirm a code; naming a phone alone proves nothing.
 /// </summary>
-public sealed class PhoneVerification(Database db, TimeProvider clock, ISmsSender sms, ILogger<PhoneVerification> logger)
+public sealed class PhoneVerification(Database db, TimeProvider clock, ISmsSender sms, AttemptCounters counters, ILogger<PhoneVerification> logger)
 {
     public const string TicketCookie = "verify_ticket";
     public static readonly TimeSpan TicketLifetime = TimeSpan.FromMinutes(30);
     public static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(10);
-    public static readonly TimeSpan SmsWindow = TimeSpan.FromMinutes(10);
-    public const int SmsPerPhoneInWindow = 5;
+
+    /// <summary>
+    /// What one sender may cost us. The per-phone count is kept per account, so sends of another
+    /// account to someone's number never block that number's owner.
+    /// </summary>
+    public static readonly (string Name, int Limit, TimeSpan Window)[] SmsLimits =
+    [
+        ("sms-ticket", 5, TicketLifetime),
+        ("sms-account", 10, TimeSpan.FromDays(1)),
+        ("sms-phone", 5, TimeSpan.FromMinutes(10)),
+        ("sms-address", 10, TimeSpan.FromHours(1)),
+    ];
     public const int WrongTriesAllowed = 5;
     public const int CodeDigits = 6;
 
     private sealed record CodeRow(long Id, string CodeHash, long WrongTries);
 
-    public async Task<string> OpenTicketAsync(long userId)
+    /// <summary>A ticket for the SMS steps of one login, written in the caller's transaction.</summary>
+    public async Task<string> OpenTicketAsync(DbConnection c, DbTransaction tx, long userId)
     {
         var ticket = SecretToken.New();
         var now = clock.GetUtcNow();
-        await using var connection = await db.OpenAsync();
-        await connection.ExecuteAsync(
+        await c.ExecuteAsync(
             "INSERT INTO verification_tickets (ticket_hash, user_id, created_at, expires_at) VALUES (@hash, @userId, @now, @expires)",
-            new { hash = SecretToken.Hash(ticket), userId, now = now.ToUnixTimeMilliseconds(), expires = (now + TicketLifetime).ToUnixTimeMilliseconds() });
+            new { hash = SecretToken.Hash(ticket), userId, now = now.ToUnixTimeMilliseconds(), expires = (now + TicketLifetime).ToUnixTimeMilliseconds() }, tx);
         return ticket;
     }
 
-    public async Task SendCodeAsync(string? ticket, string phone)
+    public async Task SendCodeAsync(string? ticket, string phone, string address)
     {
         InputRules.Phone(phone);
         var userId = await TicketOwnerAsync(ticket);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var code = SecretToken.NewDigits(CodeDigits);
+        var user = userId.ToString(CultureInfo.InvariantCulture);
+        string[] keys = [SecretToken.Hash(ticket!), user, $"{phone}\n{user}", address];
 
-        await db.InTransactionAsync(async (connection, tx) =>
+        await db.WriteAsync(async (connection, tx) =>
         {
-            if (db.Kind == DbKind.Postgres)
-                await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtext(@phone))", new { phone }, tx);
-
             var takenBy = await connection.ExecuteScalarAsync<long?>(
                 "SELECT id FROM users WHERE phone = @phone AND phone_verified = 1", new { phone }, tx);
             if (takenBy is not null && takenBy != userId)
                 throw new Refusal(409, "phone already confirmed by another account");
 
-            var recent = await connection.ExecuteScalarAsync<long>(
-                "SELECT COUNT(*) FROM sms_codes WHERE phone = @phone AND created_at > @since",
-                new { phone, since = now - (long)SmsWindow.TotalMilliseconds }, tx);
-            if (recent >= SmsPerPhoneInWindow)
-                throw Refusal.TooMany(SmsWindow);
+            // Counted in one order for every request, so PostgreSQL's row locks never deadlock.
+            for (var i = 0; i < SmsLimits.Length; i++)
+                await counters.TakeWithinAsync(connection, tx, $"{SmsLimits[i].Name}:{keys[i]}", SmsLimits[i].Limit, SmsLimits[i].Window, now);
 
             // Only the newest code counts; older ones die when a new one is sent.
             await connection.ExecuteAsync("UPDATE sms_codes SET used = 1 WHERE user_id = @userId AND used = 0", new { userId }, tx);
@@ -86,7 +94,7 @@ public sealed class PhoneVerification(Database db, TimeProvider clock, ISmsSende
 
         try
         {
-            return await db.InTransactionAsync(async (connection, tx) =>
+            return await db.WriteAsync(async (connection, tx) =>
             {
                 var row = await connection.QuerySingleOrDefaultAsync<CodeRow>(
                     """
@@ -123,7 +131,7 @@ public sealed class PhoneVerification(Database db, TimeProvider clock, ISmsSende
     {
         if (string.IsNullOrEmpty(ticket) || ticket.Length > 200)
             throw new Refusal(401, "no pending verification: log in first");
-        await using var connection = await db.OpenAsync();
+        await using var connection = await db.OpenReadAsync();
         return await connection.ExecuteScalarAsync<long?>(
             "SELECT user_id FROM verification_tickets WHERE ticket_hash = @hash AND expires_at > @now",
             new { hash = SecretToken.Hash(ticket), now = clock.GetUtcNow().ToUnixTimeMilliseconds() })

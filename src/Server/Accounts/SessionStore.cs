@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Microsoft.AspNetCore.Http;
 using Server.Hosting;
@@ -12,14 +13,14 @@ public sealed class SessionStore(Database db, TimeProvider clock, ServerSettings
 {
     public const string Header = "X-Auth";
 
-    public async Task<string> CreateAsync(long userId)
+    /// <summary>A new session, written in the caller's transaction.</summary>
+    public async Task<string> CreateAsync(DbConnection c, DbTransaction tx, long userId)
     {
         var token = SecretToken.New();
         var now = clock.GetUtcNow();
-        await using var connection = await db.OpenAsync();
-        await connection.ExecuteAsync(
+        await c.ExecuteAsync(
             "INSERT INTO sessions (token_hash, user_id, created_at, expires_at) VALUES (@hash, @userId, @now, @expires)",
-            new { hash = SecretToken.Hash(token), userId, now = now.ToUnixTimeMilliseconds(), expires = (now + settings.SessionLifetime).ToUnixTimeMilliseconds() });
+            new { hash = SecretToken.Hash(token), userId, now = now.ToUnixTimeMilliseconds(), expires = (now + settings.SessionLifetime).ToUnixTimeMilliseconds() }, tx);
         return token;
     }
 
@@ -27,16 +28,19 @@ public sealed class SessionStore(Database db, TimeProvider clock, ServerSettings
     public async Task<UserRecord> RequireAsync(HttpContext context) =>
         await FindAsync(context) ?? throw Refusal.Unauthorized();
 
-    /// <summary>For paths open to everyone that say more to a logged-in caller: no header means anonymous, a bad one is refused.</summary>
-    public async Task<UserRecord?> OptionalAsync(HttpContext context) =>
-        context.Request.Headers.ContainsKey(Header) ? await RequireAsync(context) : null;
+    /// <summary>
+    /// For paths open to everyone that say more to a logged-in caller. An unknown or expired token
+    /// counts as none: the game sends its stored token on public pages, and refusing it there
+    /// would look to the player like a lost connection.
+    /// </summary>
+    public Task<UserRecord?> OptionalAsync(HttpContext context) => FindAsync(context);
 
     private async Task<UserRecord?> FindAsync(HttpContext context)
     {
         var token = context.Request.Headers[Header].ToString();
         if (token.Length is 0 or > 200)
             return null;
-        await using var connection = await db.OpenAsync();
+        await using var connection = await db.OpenReadAsync();
         return await connection.QuerySingleOrDefaultAsync<UserRecord>(
             """
             SELECT u.* FROM sessions s JOIN users u ON u.id = s.user_id
@@ -48,14 +52,10 @@ public sealed class SessionStore(Database db, TimeProvider clock, ServerSettings
     public async Task RevokeAsync(HttpContext context)
     {
         var token = context.Request.Headers[Header].ToString();
-        await using var connection = await db.OpenAsync();
-        await connection.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @hash", new { hash = SecretToken.Hash(token) });
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("DELETE FROM sessions WHERE token_hash = @hash", new { hash = SecretToken.Hash(token) }, tx));
     }
 
-    public async Task RevokeAllExceptAsync(long userId, string? keepToken)
-    {
-        await using var connection = await db.OpenAsync();
-        await connection.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId AND token_hash <> @keep",
-            new { userId, keep = keepToken is null ? "" : SecretToken.Hash(keepToken) });
-    }
+    public Task RevokeAllExceptAsync(DbConnection c, DbTransaction tx, long userId, string? keepToken) =>
+        c.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId AND token_hash <> @keep",
+            new { userId, keep = keepToken is null ? "" : SecretToken.Hash(keepToken) }, tx);
 }

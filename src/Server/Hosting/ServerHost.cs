@@ -48,7 +48,8 @@ public static class ServerHost
         services.AddSingleton(_ => Database.Open(settings.Db, settings.DataDir));
         services.AddSingleton(new PasswordHasher(settings.PasswordIterations));
         services.AddSingleton(new ResultSignature(settings.SigningText));
-        services.AddSingleton<AbuseLimits>();
+        services.AddSingleton<AttemptCounters>();
+        services.AddSingleton<LoginGuard>();
         services.AddSingleton<EnergyCalendar>();
         services.AddSingleton<SessionStore>();
         services.AddSingleton<PhoneVerification>();
@@ -62,7 +63,7 @@ public static class ServerHost
         services.AddSingleton<RaceService>();
         services.AddSingleton<PaymentService>();
         services.AddSingleton<SeasonEndpoints.Boards>();
-        services.AddSingleton<MailLinks>();
+        services.AddSingleton<PublicLinks>();
         services.AddHostedService<ExpiredRowsCleaner>();
         services.AddSingleton(sp => new MediaLibrary(settings.MediaFolder, sp.GetRequiredService<ILogger<MediaLibrary>>()));
         services.AddSingleton<ISmsSender>(sp => new OutboxSmsSender(

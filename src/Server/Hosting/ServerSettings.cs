@@ -9,6 +9,7 @@ public sealed record ServerSettings
     public const string DefaultSigningText = "Tr4ck&S3z";
     public const int DefaultMinRaceMs = 30_000;
     public const int DefaultPasswordIterations = 210_000;
+    public const int DefaultBadgeSpots = 30;
 
     public required string DataDir { get; init; }
     public string? Db { get; init; }
@@ -19,8 +20,10 @@ public sealed record ServerSettings
     public int PasswordIterations { get; init; } = DefaultPasswordIterations;
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromDays(30);
     public int DailyFreeEnergy { get; init; } = 5;
-    public int MaxBadgesPerRace { get; init; } = 50;
-    public bool DevPayments { get; init; } = true;
+    /// <summary>Badge spots on the track: the most badges one race can collect.</summary>
+    public int BadgeSpots { get; init; } = DefaultBadgeSpots;
+    /// <summary>The development payment page; only a service started in development mode may serve it.</summary>
+    public bool DevPayments { get; init; }
     public string? MediaDir { get; init; }
     /// <summary>The address players reach the service at, for links sent by mail; without it the listening address is used.</summary>
     public string? PublicUrl { get; init; }
@@ -30,8 +33,11 @@ public sealed record ServerSettings
 
     public string MediaFolder => MediaDir ?? Path.Combine(DataDir, "media");
 
-    /// <summary>Reads the dashed names used on the command line, falling back to PascalCase keys (environment, appsettings).</summary>
-    public static ServerSettings FromConfiguration(IConfiguration config)
+    /// <summary>
+    /// Reads the dashed names used on the command line, falling back to PascalCase keys (environment, appsettings).
+    /// The payment page is on in development mode unless switched off, and can never be switched on outside it.
+    /// </summary>
+    public static ServerSettings FromConfiguration(IConfiguration config, bool development = false)
     {
         string? Get(string dashed, string pascal) => config[dashed] ?? config[pascal];
         int GetInt(string dashed, string pascal, int fallback) =>
@@ -48,7 +54,8 @@ public sealed record ServerSettings
             RaceTimeMarginMs = GetInt("race-time-margin-ms", "RaceTimeMarginMs", 5_000),
             PasswordIterations = Math.Max(DefaultPasswordIterations, GetInt("password-iterations", "PasswordIterations", DefaultPasswordIterations)),
             DailyFreeEnergy = GetInt("daily-free-energy", "DailyFreeEnergy", 5),
-            DevPayments = !string.Equals(Get("dev-payments", "DevPayments"), "false", StringComparison.OrdinalIgnoreCase),
+            DevPayments = development && !string.Equals(Get("dev-payments", "DevPayments"), "false", StringComparison.OrdinalIgnoreCase),
+            BadgeSpots = GetInt("badge-spots", "BadgeSpots", DefaultBadgeSpots),
             MediaDir = Get("media-dir", "MediaDir"),
             PublicUrl = Get("public-url", "PublicUrl")?.TrimEnd('/'),
             TimeZone = zone is null ? TimeZoneInfo.Local : TimeZoneInfo.FindSystemTimeZoneById(zone),

@@ -29,6 +29,12 @@ public sealed class ServerStartOptions
     /// <summary>Replaces the system clock, so tests can move time for expiry and rate windows.</summary>
     public TimeProvider? Clock { get; init; }
 
+    /// <summary>Development mode: serves the payment page that credits bought energy without a real payment.</summary>
+    public bool Development { get; init; }
+
+    /// <summary>Badge spots of the track, the most badges a race can collect.</summary>
+    public int BadgeSpots { get; init; } = ServerSettings.DefaultBadgeSpots;
+
     /// <summary>Adds or replaces log providers; without it the service logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -40,5 +46,7 @@ public sealed class ServerStartOptions
         MinRaceMs = MinRaceMs,
         PasswordIterations = PasswordIterations,
         MediaDir = MediaDir is null ? null : Path.GetFullPath(MediaDir),
+        DevPayments = Development,
+        BadgeSpots = BadgeSpots,
     };
 }

@@ -50,7 +50,7 @@ public static class AccountEndpoints
         app.MapPost("/send_sms", async (HttpContext context, PhoneVerification verification) =>
         {
             var body = await RequestBody.ReadAsync(context, maxBody);
-            await verification.SendCodeAsync(context.Request.Cookies[PhoneVerification.TicketCookie], body.Text("phone"));
+            await verification.SendCodeAsync(context.Request.Cookies[PhoneVerification.TicketCookie], body.Text("phone"), Replies.Address(context));
             return Replies.Ok();
         });
 
@@ -64,10 +64,10 @@ public static class AccountEndpoints
             return Replies.Json(new { confirmed });
         });
 
-        app.MapPost("/reset_password", async (HttpContext context, PasswordReset reset, MailLinks links) =>
+        app.MapPost("/reset_password", async (HttpContext context, PasswordReset reset, PublicLinks links) =>
         {
             var body = await RequestBody.ReadAsync(context, maxBody);
-            await reset.RequestAsync(body.Text("email"), links.BaseUrl(context));
+            await reset.RequestAsync(body.Text("email"), links.BaseUrl(context), Replies.Address(context));
             return Replies.Ok();
         });
 
@@ -98,8 +98,10 @@ public static class AccountEndpoints
     {
         const string title = "Nowe hasło";
 
-        app.MapGet("/reset/{token}", async (string token, PasswordReset reset) =>
-            await reset.IsLinkValidAsync(token)
+        // Both pages are counted per address before anything else: they are open to everyone and the form ends in a slow hash.
+        app.MapGet("/reset/{token}", async (string token, HttpContext context, PasswordReset reset) =>
+            await CountedAsync(reset, context) is { } refused ? refused
+            : await reset.IsLinkValidAsync(token)
                 ? HtmlPage.Show(title, $"""
                     <form method="post" action="/reset/{HtmlPage.Encode(Uri.EscapeDataString(token))}">
                     <label>Nowe hasło (8–128 znaków)<br><input type="password" name="password" minlength="8" maxlength="128" required></label><br>
@@ -109,9 +111,13 @@ public static class AccountEndpoints
 
         app.MapPost("/reset/{token}", async (string token, HttpContext context, PasswordReset reset) =>
         {
-            var form = await context.Request.ReadFormAsync();
+            if (await CountedAsync(reset, context) is { } refused)
+                return refused;
+            if (!context.Request.HasFormContentType)
+                return HtmlPage.Show(title, "<p>Formularz nie dotarł w całości.</p>", 400);
             try
             {
+                var form = await context.Request.ReadFormAsync(context.RequestAborted);
                 await reset.CompleteAsync(token, form["password"].ToString());
                 return HtmlPage.Show(title, "<p>Hasło zostało zmienione. Możesz zalogować się w grze.</p>");
             }
@@ -119,6 +125,25 @@ public static class AccountEndpoints
             {
                 return HtmlPage.Show(title, $"<p>{HtmlPage.Encode(refusal.Message)}</p>", refusal.Code);
             }
+            catch (InvalidDataException)
+            {
+                return HtmlPage.Show(title, "<p>Formularz nie dotarł w całości.</p>", 400);
+            }
         });
+    }
+
+    private static async Task<IResult?> CountedAsync(PasswordReset reset, HttpContext context)
+    {
+        try
+        {
+            await reset.CountPageVisitAsync(Replies.Address(context));
+            return null;
+        }
+        catch (Refusal refusal)
+        {
+            if (refusal.RetryAfterSeconds is { } seconds)
+                context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return HtmlPage.Show("Nowe hasło", "<p>Zbyt wiele prób. Spróbuj ponownie później.</p>", refusal.Code);
+        }
     }
 }

@@ -13,7 +13,7 @@ public static class HealthEndpoints
         {
             try
             {
-                await using var connection = await db.OpenAsync(ct);
+                await using var connection = await db.OpenReadAsync(ct);
                 await connection.ExecuteScalarAsync<long>("SELECT 1");
                 return Replies.Json(new { status = "ok", database = db.Kind.ToString() });
             }

@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Server.Accounts;
 using Server.Hosting;
 using Server.Races;
+using Server.Seasons;
 
 namespace Server.Http;
 
@@ -55,22 +56,29 @@ public static class RaceEndpoints
             return Replies.Json(new { play = total > 0, energy = total });
         });
 
+        // Claims today's free energy: accepted once a day, refused (409) until the next day's grant.
         app.MapPost("/add-energy", async (HttpContext context, SessionStore sessions, EnergyService energy, EnergyCalendar calendar) =>
         {
             var user = await sessions.RequireAsync(context);
             var body = await RequestBody.ReadAsync(context, maxBody);
-            var updated = await energy.AddFreeAsync(user.Id, body.Number("energy"));
-            return Replies.Json(new { status = "ok", energy_faucet = calendar.FreeBalance(updated), energy_buy = updated.EnergyBought });
+            var updated = await energy.ClaimDailyAsync(user.Id, body.Number("energy"));
+            return Replies.Json(new
+            {
+                status = "ok",
+                energy_faucet = calendar.FreeBalance(updated),
+                energy_buy = updated.EnergyBought,
+                energy_next_free = TimeTexts.Timestamp(calendar.NextGrantAt(), settings.TimeZone),
+            });
         });
 
-        app.MapPost("/payu", async (HttpContext context, SessionStore sessions, PaymentService payments) =>
+        app.MapPost("/payu", async (HttpContext context, SessionStore sessions, PaymentService payments, PublicLinks links) =>
         {
             var user = await sessions.RequireAsync(context);
             var body = await RequestBody.ReadAsync(context, maxBody);
             if (!settings.DevPayments)
-                throw new Refusal(503, "payments are not available");
-            var token = await payments.OpenAsync(user, body.Number("price"), body.Number("amount"));
-            return Replies.Json(new { redirectUrl = $"{Replies.BaseUrl(context)}/pay/{token}" });
+                throw Refusal.NotFound("payment service");
+            var token = await payments.OpenAsync(user, context.Request.Headers[SessionStore.Header].ToString(), body.Number("price"), body.Number("amount"));
+            return Replies.Json(new { redirectUrl = $"{links.BaseUrl(context)}/pay/{token}" });
         });
 
         if (settings.DevPayments)
@@ -99,6 +107,6 @@ public static class RaceEndpoints
         app.MapPost("/pay/{token}", async (string token, PaymentService payments) =>
             await payments.ConfirmAsync(token)
                 ? HtmlPage.Show(title, "<p>Płatność przyjęta. Energia czeka w grze.</p>")
-                : HtmlPage.Show(title, "<p>Nie znaleziono zamówienia.</p>", 404));
+                : HtmlPage.Show(title, "<p>Nie znaleziono zamówienia albo sesja, która je złożyła, już się skończyła.</p>", 404));
     }
 }

@@ -8,7 +8,7 @@ using Server.Storage;
 namespace Server.Races;
 
 /// <summary>
-/// The two energy balances: free energy that refills each day and bought energy that stays.
+/// The two energy balances: free energy granted once a day and bought energy that stays.
 /// Updates are compare-and-set on the old balances, so concurrent requests never spend one unit twice.
 /// </summary>
 public sealed class EnergyService(Database db, EnergyCalendar calendar, ServerSettings settings)
@@ -34,30 +34,33 @@ public sealed class EnergyService(Database db, EnergyCalendar calendar, ServerSe
         throw new Refusal(503, "energy is busy, try again");
     }
 
-    /// <summary>Tops up the free balance, never above the daily amount, so the client cannot mint energy.</summary>
-    public async Task<UserRecord> AddFreeAsync(long userId, long amount)
+    /// <summary>
+    /// Claims today's free energy: granted when the player's balance has not yet had today's grant
+    /// (the day turned since it was last touched), refused once it has. The amount asked for is
+    /// checked but never decides how much is given, so no number of calls mints energy.
+    /// </summary>
+    public async Task<UserRecord> ClaimDailyAsync(long userId, long amount)
     {
         if (amount is < 1 or > 1000)
             throw Refusal.BadInput("energy must be 1 to 1000");
-        for (var attempt = 0; attempt < 20; attempt++)
+        return await db.WriteAsync(async (c, tx) =>
         {
-            var user = await LoadAsync(userId);
-            var free = calendar.FreeBalance(user);
-            var newFree = Math.Max(free, Math.Min(settings.DailyFreeEnergy, free + amount));
-            await using var connection = await db.OpenAsync();
-            if (await TrySetAsync(connection, null, user, newFree, user.EnergyBought))
-                return await LoadAsync(userId);
-        }
-        throw new Refusal(503, "energy is busy, try again");
+            for (var attempt = 0; attempt < 20; attempt++)
+            {
+                var user = await LoadAsync(c, tx, userId);
+                if (calendar.GrantedToday(user))
+                    throw new Refusal(409, "free energy for today already granted");
+                if (await TrySetAsync(c, tx, user, settings.DailyFreeEnergy, user.EnergyBought))
+                    return await LoadAsync(c, tx, userId);
+            }
+            throw new Refusal(503, "energy is busy, try again");
+        });
     }
 
-    private async Task<UserRecord> LoadAsync(long userId)
-    {
-        await using var connection = await db.OpenAsync();
-        return await connection.QuerySingleAsync<UserRecord>("SELECT * FROM users WHERE id = @userId", new { userId });
-    }
+    private static Task<UserRecord> LoadAsync(DbConnection c, DbTransaction tx, long userId) =>
+        c.QuerySingleAsync<UserRecord>("SELECT * FROM users WHERE id = @userId" , new { userId }, tx);
 
-    private async Task<bool> TrySetAsync(DbConnection connection, DbTransaction? tx, UserRecord old, long free, long bought)
+    private async Task<bool> TrySetAsync(DbConnection connection, DbTransaction tx, UserRecord old, long free, long bought)
     {
         var changed = await connection.ExecuteAsync(
             """

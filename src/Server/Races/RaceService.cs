@@ -30,7 +30,7 @@ public sealed class RaceService(
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var season = training ? null : await seasons.CurrentAsync(now);
-        var id = await db.InTransactionAsync(async (connection, tx) =>
+        var id = await db.WriteAsync(async (connection, tx) =>
         {
             if (!training)
                 await energy.SpendOneAsync(connection, tx, user.Id);
@@ -45,7 +45,7 @@ public sealed class RaceService(
     /// <summary>The caller's own race; someone else's id is answered exactly like an unknown one.</summary>
     public async Task<RaceRecord> OwnRaceAsync(UserRecord user, long raceId)
     {
-        await using var connection = await db.OpenAsync();
+        await using var connection = await db.OpenReadAsync();
         var race = await connection.QuerySingleOrDefaultAsync<RaceRecord>("SELECT * FROM races WHERE id = @raceId", new { raceId });
         return race is not null && race.UserId == user.Id ? race : throw Refusal.NotFound("race");
     }
@@ -70,7 +70,7 @@ public sealed class RaceService(
             throw new Refusal(422, "race time is not plausible");
         }
 
-        return await db.InTransactionAsync(async (connection, tx) =>
+        return await db.WriteAsync(async (connection, tx) =>
         {
             // The guard on ended_at makes the second of two simultaneous reports a no-op.
             var changed = await connection.ExecuteAsync(
@@ -87,17 +87,17 @@ public sealed class RaceService(
 
     /// <summary>
     /// A badge of the caller's race in progress. The request names no race, so the signature tells
-    /// which count it claims; each count of a race is taken once.
+    /// which count it claims: a count from 1 to the track's number of badge spots, each taken once.
     /// </summary>
     public async Task<bool> CollectBadgeAsync(UserRecord user, string token)
     {
-        await using var connection = await db.OpenAsync();
+        await using var connection = await db.OpenReadAsync();
         var race = await connection.QueryFirstOrDefaultAsync<RaceRecord>(
             "SELECT * FROM races WHERE user_id = @userId AND ended_at IS NULL AND training = 0 ORDER BY started_at DESC, id DESC LIMIT 1",
             new { userId = user.Id }) ?? throw new Refusal(409, "no race in progress");
 
         var raceText = race.Id.ToString(CultureInfo.InvariantCulture);
-        var number = Enumerable.Range(1, settings.MaxBadgesPerRace)
+        var number = Enumerable.Range(1, settings.BadgeSpots)
             .FirstOrDefault(n => signature.Matches(token, raceText + n.ToString(CultureInfo.InvariantCulture)));
         if (number == 0)
         {
@@ -106,7 +106,7 @@ public sealed class RaceService(
         }
 
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return await db.InTransactionAsync(async (c, tx) =>
+        return await db.WriteAsync(async (c, tx) =>
         {
             var added = await c.ExecuteAsync(
                 "INSERT INTO race_badges (race_id, badge_number, collected_at) VALUES (@raceId, @number, @now) ON CONFLICT DO NOTHING",
@@ -124,7 +124,7 @@ public sealed class RaceService(
     public async Task<IReadOnlyList<object>> TrainingRankAsync(UserRecord user, long raceId)
     {
         await OwnRaceAsync(user, raceId);
-        await using var connection = await db.OpenAsync();
+        await using var connection = await db.OpenReadAsync();
         var rows = await connection.QueryAsync<RaceRecord>(
             "SELECT * FROM races WHERE user_id = @userId AND training = 1 AND time_ms IS NOT NULL ORDER BY time_ms, id LIMIT 10",
             new { userId = user.Id });

@@ -44,7 +44,7 @@ public sealed class RankingService(Database db)
     {
         var layout = Of(board);
         List<Standing> rows;
-        await using (var connection = await db.OpenAsync())
+        await using (var connection = await db.OpenReadAsync())
             rows = (await connection.QueryAsync<Standing>(
                 $"""
                 SELECT s.*, u.name FROM season_stats s JOIN users u ON u.id = s.user_id
@@ -79,7 +79,7 @@ public sealed class RankingService(Database db)
 
     private async Task<long> PlaceOfValueAsync(long seasonId, Board board, long value)
     {
-        await using var connection = await db.OpenAsync();
+        await using var connection = await db.OpenReadAsync();
         if (board != Board.Time)
             return 1 + await connection.ExecuteScalarAsync<long>(
                 "SELECT COALESCE(SUM(players), 0) FROM board_buckets WHERE season_id = @seasonId AND board = @board AND bucket > @value",
@@ -105,7 +105,7 @@ public sealed class RankingService(Database db)
 
     public async Task<Standing?> StandingAsync(long seasonId, long userId)
     {
-        await using var connection = await db.OpenAsync();
+        await using var connection = await db.OpenReadAsync();
         return await connection.QuerySingleOrDefaultAsync<Standing>(
             "SELECT s.*, u.name FROM season_stats s JOIN users u ON u.id = s.user_id WHERE s.season_id = @seasonId AND s.user_id = @userId",
             new { seasonId, userId });

@@ -48,14 +48,11 @@ public sealed class SeasonResults(Database db, TimeProvider clock, SeasonStore s
         if (time is null && races is null && badges is null)
             return null;
 
-        await using (var connection = await db.OpenAsync())
-        {
-            var inserted = await connection.ExecuteAsync(
-                "INSERT INTO season_end_notices (season_id, user_id, shown_at) VALUES (@seasonId, @userId, @now) ON CONFLICT DO NOTHING",
-                new { seasonId = season.Id, userId = user.Id, now });
-            if (inserted == 0)
-                return null;
-        }
+        var inserted = await db.WriteAsync((connection, tx) => connection.ExecuteAsync(
+            "INSERT INTO season_end_notices (season_id, user_id, shown_at) VALUES (@seasonId, @userId, @now) ON CONFLICT DO NOTHING",
+            new { seasonId = season.Id, userId = user.Id, now }, tx));
+        if (inserted == 0)
+            return null;
 
         // Prizes follow the time board, the season's main ranking.
         var prize = time?.Place switch { 1 => season.Prize1, 2 => season.Prize2, 3 => season.Prize3, _ => "" };

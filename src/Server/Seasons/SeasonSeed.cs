@@ -17,7 +17,7 @@ public static class SeasonSeed
     /// <summary>Adds the seed once; seasons edited later by the operator are left alone.</summary>
     public static async Task EnsureAsync(Database db, TimeProvider clock, TimeZoneInfo zone)
     {
-        await db.InTransactionAsync(async (connection, tx) =>
+        await db.WriteAsync(async (connection, tx) =>
         {
             if (db.Kind == DbKind.Postgres)
                 await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7243002)", transaction: tx);

@@ -39,7 +39,7 @@ public sealed class SeasonTotals(Database db)
     }
 
     /// <summary>Recounts every bucket from the totals, for data loaded in bulk behind the service's back.</summary>
-    public static Task RebuildBucketsAsync(DbConnection c) => c.ExecuteAsync(
+    public static Task RebuildBucketsAsync(DbConnection c, DbTransaction tx) => c.ExecuteAsync(
         """
         DELETE FROM board_buckets;
         INSERT INTO board_buckets (season_id, board, bucket, players)
@@ -48,7 +48,7 @@ public sealed class SeasonTotals(Database db)
             SELECT season_id, 1, races, COUNT(*) FROM season_stats WHERE races > 0 GROUP BY season_id, races;
         INSERT INTO board_buckets (season_id, board, bucket, players)
             SELECT season_id, 2, badges, COUNT(*) FROM season_stats WHERE badges > 0 GROUP BY season_id, badges;
-        """);
+        """, transaction: tx);
 
     private async Task<Totals> LockAsync(DbConnection c, DbTransaction tx, long seasonId, long userId)
     {

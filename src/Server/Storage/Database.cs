@@ -11,10 +11,10 @@ public enum DbKind { Sqlite, Postgres }
 public sealed class Database : IAsyncDisposable
 {
     private readonly string? sqliteConnectionString;
+    private readonly string? sqliteReadConnectionString;
     private readonly NpgsqlDataSource? postgres;
 
-    // SQLite has one writer at a time; queueing here is fairer and quicker than its busy-wait sleeps.
-    private readonly SemaphoreSlim sqliteWriter = new(1, 1);
+    private readonly SqliteWriteQueue? sqliteWrites;
 
     public DbKind Kind { get; }
 
@@ -24,11 +24,14 @@ public sealed class Database : IAsyncDisposable
         Dapper.DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private Database(DbKind kind, string? sqlite, NpgsqlDataSource? pg)
+    private Database(DbKind kind, string? sqlite, string? sqliteRead, NpgsqlDataSource? pg)
     {
         Kind = kind;
         sqliteConnectionString = sqlite;
+        sqliteReadConnectionString = sqliteRead;
         postgres = pg;
+        if (sqlite is not null)
+            sqliteWrites = new SqliteWriteQueue(async ct => (SqliteConnection)await OpenSqliteAsync(sqlite, ct));
     }
 
     /// <summary>A null or empty setting means the SQLite file in the data folder.</summary>
@@ -37,7 +40,7 @@ public sealed class Database : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(setting))
             return Sqlite(Path.Combine(dataDir, "race.db"));
         if (LooksLikePostgres(setting))
-            return new Database(DbKind.Postgres, null, NpgsqlDataSource.Create(setting));
+            return new Database(DbKind.Postgres, null, null, NpgsqlDataSource.Create(setting));
         var builder = new SqliteConnectionStringBuilder(setting);
         return Sqlite(builder.DataSource);
     }
@@ -53,18 +56,23 @@ public sealed class Database : IAsyncDisposable
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            // Busy writers are retried by the driver until this many seconds pass.
+            // Writers queue in WriteAsync, so the driver's busy wait is only a last resort (another process on the file).
             DefaultTimeout = 30,
         };
-        return new Database(DbKind.Sqlite, builder.ToString(), null);
+        var readOnly = new SqliteConnectionStringBuilder(builder.ToString()) { Mode = SqliteOpenMode.ReadOnly };
+        return new Database(DbKind.Sqlite, builder.ToString(), readOnly.ToString(), null);
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
-    {
-        if (postgres is not null)
-            return await postgres.OpenConnectionAsync(ct);
+    /// <summary>
+    /// A connection for reading. On SQLite it is opened read-only, so a write that bypasses
+    /// <see cref="WriteAsync{T}"/> fails at once instead of waiting in the busy handler.
+    /// </summary>
+    public async Task<DbConnection> OpenReadAsync(CancellationToken ct = default) =>
+        postgres is not null ? await postgres.OpenConnectionAsync(ct) : await OpenSqliteAsync(sqliteReadConnectionString!, ct);
 
-        var connection = new SqliteConnection(sqliteConnectionString);
+    private static async Task<DbConnection> OpenSqliteAsync(string connectionString, CancellationToken ct)
+    {
+        var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
         using var pragma = connection.CreateCommand();
         // FULL makes every commit durable even on power loss, not only on a killed process.
@@ -73,28 +81,35 @@ public sealed class Database : IAsyncDisposable
         return connection;
     }
 
-    /// <summary>Runs work in one transaction; SQLite takes the write lock at the start so two writers never deadlock on an upgrade.</summary>
-    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    /// <summary>
+    /// The one path for every write: work runs in a transaction that commits when it returns and
+    /// rolls back when it throws; the task ends once the write is durable. SQLite has one writer at
+    /// a time, so an instance's writes queue in <see cref="SqliteWriteQueue"/> (first come, first
+    /// served, committed in groups) rather than in the driver's busy-wait sleeps. Work must not
+    /// call this again from inside: it would wait for itself.
+    /// </summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
         if (postgres is not null)
-            return await RunTransactionAsync(work, ct);
-        await sqliteWriter.WaitAsync(ct);
-        try
-        {
-            return await RunTransactionAsync(work, ct);
-        }
-        finally
-        {
-            sqliteWriter.Release();
-        }
+            return await RunTransactionAsync(await postgres.OpenConnectionAsync(ct), work, ct);
+        return await sqliteWrites!.WriteAsync(work, ct);
     }
 
-    private async Task<T> RunTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await work(c, tx);
+            return 0;
+        }, ct);
+
+    /// <summary>A statement outside any transaction that must not run inside one (SQLite's journal mode).</summary>
+    public Task ExecuteOutsideTransactionAsync(string sql, CancellationToken ct = default) =>
+        postgres is not null ? Task.CompletedTask : sqliteWrites!.ExecuteAloneAsync(sql, ct);
+
+    private static async Task<T> RunTransactionAsync<T>(DbConnection connection, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var transaction = connection is SqliteConnection sqlite
-            ? sqlite.BeginTransaction(deferred: false)
-            : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        await using var _ = connection;
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         var result = await work(connection, transaction);
         await transaction.CommitAsync(ct);
         return result;
@@ -104,7 +119,10 @@ public sealed class Database : IAsyncDisposable
     {
         if (postgres is not null)
             await postgres.DisposeAsync();
-        else
+        if (sqliteWrites is not null)
+        {
+            await sqliteWrites.DisposeAsync();
             SqliteConnection.ClearAllPools();
+        }
     }
 }

@@ -141,6 +141,17 @@ public static class Schema
         INSERT INTO board_buckets (season_id, board, bucket, players)
             SELECT season_id, 2, badges, COUNT(*) FROM season_stats WHERE badges > 0 GROUP BY season_id, badges;
         """,
+        // Attempt counts of every limit, shared by all instances; and the session that opened each payment.
+        """
+        CREATE TABLE limit_counters (
+            counter_key TEXT PRIMARY KEY,
+            window_start {INT} NOT NULL,
+            window_ms {INT} NOT NULL,
+            attempts {INT} NOT NULL,
+            last_at {INT} NOT NULL
+        );
+        ALTER TABLE payments ADD COLUMN session_hash TEXT NULL;
+        """,
     ];
 
     public static async Task MigrateAsync(Database db, CancellationToken ct = default)
@@ -148,11 +159,10 @@ public static class Schema
         if (db.Kind == DbKind.Sqlite)
         {
             // WAL lets readers go on while one writer commits; the mode sticks to the file.
-            await using var connection = await db.OpenAsync(ct);
-            await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
+            await db.ExecuteOutsideTransactionAsync("PRAGMA journal_mode = WAL;", ct);
         }
 
-        await db.InTransactionAsync(async (connection, tx) =>
+        await db.WriteAsync(async (connection, tx) =>
         {
             if (db.Kind == DbKind.Postgres)
                 await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7243001)", transaction: tx);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -12,10 +13,19 @@ public sealed class GameClient : IDisposable
 
     public string BaseUrl { get; }
 
-    public GameClient(string baseUrl, string certificateSha256)
+    /// <param name="source">The device's own loopback address (127.0.0.x), for per-address limits; null lets the system choose.</param>
+    public GameClient(string baseUrl, string certificateSha256, IPAddress? source = null)
     {
         BaseUrl = baseUrl;
         var handler = new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = true };
+        if (source is not null)
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            };
         handler.SslOptions.RemoteCertificateValidationCallback = (_, cert, _, _) =>
             cert is not null && cert.GetCertHashString(HashAlgorithmName.SHA256).Equals(certificateSha256, StringComparison.OrdinalIgnoreCase);
         http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };

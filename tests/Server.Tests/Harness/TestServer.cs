@@ -17,7 +17,9 @@ public sealed class TestServer : IAsyncDisposable
     // Pictures take a few seconds to paint, so every test server shares one folder of them.
     private static readonly string SharedMedia = Path.Combine(Path.GetTempPath(), "server-tests-media-v1");
 
-    private readonly TestDatabase database;
+    private readonly TestDatabase? database;
+    private readonly string? db;
+    private readonly bool development;
     private readonly List<GameClient> clients = [];
 
     public RunningServer Running { get; private set; } = null!;
@@ -27,24 +29,39 @@ public sealed class TestServer : IAsyncDisposable
     public GameClient Client { get; private set; } = null!;
     public Backend Backend { get; }
 
-    private TestServer(Backend backend, TestDatabase database, FakeTimeProvider clock, string dataDir)
+    private TestServer(Backend backend, TestDatabase? database, string? db, FakeTimeProvider clock, string dataDir, bool development)
     {
         Backend = backend;
         this.database = database;
+        this.db = db;
         Clock = clock;
         DataDir = dataDir;
+        this.development = development;
     }
 
     /// <summary>Noon, mid-March 2026: the seeded calendar then has its running season around it.</summary>
     public static readonly DateTimeOffset Epoch = new(2026, 3, 15, 12, 0, 0, TimeSpan.Zero);
 
-    public static async Task<TestServer> StartAsync(Backend backend, string? dataDir = null)
+    /// <param name="development">Development mode: the payment page is served.</param>
+    public static async Task<TestServer> StartAsync(Backend backend, string? dataDir = null, bool development = false)
     {
         var database = await TestDatabase.CreateAsync(backend);
-        var server = new TestServer(backend, database, new FakeTimeProvider(Epoch),
-            dataDir ?? Path.Combine(Path.GetTempPath(), "server-tests", Guid.NewGuid().ToString("N")));
+        var server = new TestServer(backend, database, database.ConnectionString, new FakeTimeProvider(Epoch),
+            dataDir ?? Path.Combine(Path.GetTempPath(), "server-tests", Guid.NewGuid().ToString("N")), development);
         await server.BootAsync();
         return server;
+    }
+
+    /// <summary>
+    /// A second instance of the service in this process with its own state, on the same database,
+    /// data folder (certificate, outboxes) and clock, as instances behind one load balancer.
+    /// </summary>
+    public async Task<TestServer> StartSecondInstanceAsync()
+    {
+        var shared = db ?? "Data Source=" + Path.Combine(DataDir, "race.db");
+        var second = new TestServer(Backend, null, shared, Clock, DataDir, development);
+        await second.BootAsync();
+        return second;
     }
 
     private async Task BootAsync()
@@ -52,7 +69,8 @@ public sealed class TestServer : IAsyncDisposable
         Running = await EmbeddedServer.StartAsync(new ServerStartOptions
         {
             DataDir = DataDir,
-            Db = database.ConnectionString,
+            Db = db,
+            Development = development,
             PasswordIterations = 1_000,
             MediaDir = SharedMedia,
             Clock = Clock,
@@ -68,10 +86,10 @@ public sealed class TestServer : IAsyncDisposable
         await BootAsync();
     }
 
-    /// <summary>Another device, with its own cookies.</summary>
-    public GameClient NewClient()
+    /// <summary>Another device, with its own cookies; <paramref name="address"/> is its own loopback address, such as "127.0.0.2".</summary>
+    public GameClient NewClient(string? address = null)
     {
-        var client = new GameClient(Running.BaseUrl, Running.CertificateSha256);
+        var client = new GameClient(Running.BaseUrl, Running.CertificateSha256, address is null ? null : System.Net.IPAddress.Parse(address));
         clients.Add(client);
         return client;
     }
@@ -95,6 +113,9 @@ public sealed class TestServer : IAsyncDisposable
         foreach (var client in clients)
             client.Dispose();
         await Running.DisposeAsync();
+        // A second instance leaves the database and the folder to the first.
+        if (database is null)
+            return;
         await database.DisposeAsync();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -6,11 +6,11 @@ using Server.Hosting;
 namespace Server.Http;
 
 /// <summary>
-/// The base address for links sent by mail. It never comes from the request's Host header:
-/// anyone can ask for a reset of someone else's account, and a forged host would send the
-/// victim's secret link to the forger.
+/// The base address of the secret links the service hands out (reset links by mail, payment pages).
+/// It never comes from the request's Host header: anyone can ask for a reset of someone else's
+/// account, and a forged host would send the victim's secret link to the forger.
 /// </summary>
-public sealed class MailLinks(ServerSettings settings, IServer server)
+public sealed class PublicLinks(ServerSettings settings, IServer server)
 {
     public string BaseUrl(HttpContext context)
     {
