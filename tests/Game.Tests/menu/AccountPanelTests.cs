@@ -213,7 +213,8 @@ public class AccountPanelTests
             m.Replies["/logout"] = Reply.Json("{}");
         });
         using var _ = menu;
-        menu.Until(() => menu.Received("/user_rank") == 1 && !menu.Menu.IsLoading, "the profile");
+        // The server counts the request when it arrives; the profile is in once the client has read the reply.
+        menu.Until(() => Game.Backend.Data.Instance?.userData is not null && !menu.Menu.IsLoading, "the profile");
         profile.OpenRight(menu.Main);
         Assert.Equal(("Ola", "ola@example.pl"), (profile.nickTextField!.text, profile.emailTextField!.text));
         Assert.False(profile.telephoneTextField!.SceneObject.ActiveSelf);
