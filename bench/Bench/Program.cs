@@ -1,12 +1,20 @@
-// Benchmarks by name: physics, audio [--in-order]; none runs them all.
+// Benchmarks by name: physics, audio [--in-order], race [--seeds N] [--from S] [--car K] [--verbose]; none runs physics and audio.
 using Bench.Physics;
 using Bench.Audio;
+using Bench.Race;
 string which = args.Length > 0 ? args[0] : "all";
 if (which is "physics" or "all") PhysicsBench.Run();
 if (which is "audio" or "all") AudioBench.Run(sequential: args.Contains("--in-order"));
-if (which is not ("physics" or "audio" or "all"))
+if (which is "race") RaceBench.Run(Option("--seeds", 10), Option("--from", 1), Option("--car", 0), args.Contains("--verbose"));
+if (which is not ("physics" or "audio" or "race" or "all"))
 {
-    Console.Error.WriteLine("usage: Bench [physics | audio [--in-order]]");
+    Console.Error.WriteLine("usage: Bench [physics | audio [--in-order] | race [--seeds N] [--from S] [--car K] [--verbose]]");
     return 2;
 }
 return 0;
+
+int Option(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}
