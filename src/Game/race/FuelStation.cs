@@ -85,7 +85,7 @@ public sealed class FuelStation : Component
 /// </summary>
 public sealed class StationParticles : Component
 {
-    public Color startColor = FuelStation.WaitingColour;
+    public Color startColor = Color.White;
 }
 
 /// <summary>World-axis bounds of colliders.</summary>
