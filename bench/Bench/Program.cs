@@ -1,4 +1,4 @@
-// Benchmarks by name: physics, audio [--in-order], race; none runs them all.
+// Benchmarks by name: physics, audio [--in-order], race, contest [--seeds N] [--from S] [--car K] [--verbose]; none runs all but contest.
 using Bench.Physics;
 using Bench.Audio;
 using Bench.Race;
@@ -6,9 +6,16 @@ string which = args.Length > 0 ? args[0] : "all";
 if (which is "physics" or "all") PhysicsBench.Run();
 if (which is "audio" or "all") AudioBench.Run(sequential: args.Contains("--in-order"));
 if (which is "race" or "all") RaceBench.Run();
-if (which is not ("physics" or "audio" or "race" or "all"))
+if (which is "contest") ContestBench.Run(Option("--seeds", 10), Option("--from", 1), Option("--car", 0), args.Contains("--verbose"));
+if (which is not ("physics" or "audio" or "race" or "contest" or "all"))
 {
-    Console.Error.WriteLine("usage: Bench [physics | audio [--in-order] | race]");
+    Console.Error.WriteLine("usage: Bench [physics | audio [--in-order] | race | contest [--seeds N] [--from S] [--car K] [--verbose]]");
     return 2;
 }
 return 0;
+
+int Option(string name, int fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+}

@@ -458,10 +458,11 @@ public sealed class CarController : Component
         m_Rigidbody.velocity *= f;
     }
 
-    /// <summary>One step of refuelling at a station.</summary>
+    /// <summary>One step of refuelling: from a physics step (the station) or a frame (the pit guidance).</summary>
     public void RestoreFuel()
     {
-        currentFuel = Math.Clamp(currentFuel + StepSeconds * fuelRestorePerSecond, 0, maxFuel);
+        // Inside a physics step the frame duration is the step's.
+        currentFuel = Math.Clamp(currentFuel + Runtime.Clock.FrameDuration * fuelRestorePerSecond, 0, maxFuel);
         if (!restoring)
         {
             if (IsPlayer) fuelEvent.Invoke(true);

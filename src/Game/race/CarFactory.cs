@@ -77,6 +77,7 @@ public static class CarFactory
         body.centerOfMass = template.CentreOfMass;
 
         if (player) car.AddComponent<CarUserControl>();
+        else if (template.Opponent is { } driving) OpponentDriver.Fit(controller, tracker, driving);
         template.Dress?.Invoke(controller, template);
         return controller;
     }

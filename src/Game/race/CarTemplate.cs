@@ -53,6 +53,9 @@ public sealed record CarTemplate
     /// <summary>In-car camera spot.</summary>
     public Vector3 MaskCameraPosition { get; init; } = new(0, 1.15f, 0.1f);
 
+    /// <summary>How the computer drives this car as an opponent; none for cars that are never opponents.</summary>
+    public OpponentTuning? Opponent { get; init; }
+
     /// <summary>Paint of the look; none means the look's first colour.</summary>
     public Color? Paint { get; init; }
 

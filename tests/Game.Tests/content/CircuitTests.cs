@@ -225,9 +225,13 @@ public class CircuitTests(CircuitFixture fixture) : IClassFixture<CircuitFixture
         var pit = Circuit.Pit;
         float entryD = line.Project(pit.EntryCheck.Object.Transform.Position).distance;
         float exitD = line.Project(pit.ExitCheck.Object.Transform.Position).distance;
-        float laneStart = line.Project(pit.FuelGuideway.Transform.GetChild(0).Position).distance;
-        float laneEnd = line.Project(pit.FuelGuideway.Transform.GetChild(pit.FuelGuideway.Transform.ChildCount - 1).Position).distance;
-        Assert.True(entryD < laneStart && exitD > laneEnd);
+        var path = pit.FuelGuideway.Transform;
+        float laneStart = line.Project(path.GetChild(0).Position).distance;
+        // The path rejoins the track at its last but one point and runs on past the exit check,
+        // so a car led along it meets the check before the path ends.
+        float rejoin = line.Project(path.GetChild(path.ChildCount - 2).Position).distance;
+        float pathEnd = line.Project(path.GetChild(path.ChildCount - 1).Position).distance;
+        Assert.True(entryD < laneStart && exitD > rejoin && exitD < pathEnd);
         foreach (var check in new[] { pit.EntryCheck, pit.ExitCheck })
         {
             float d = line.Project(check.Object.Transform.Position).distance;

@@ -30,13 +30,17 @@ sealed class CarFixture : IDisposable
     public readonly CarController Car;
     public readonly TestDriver? Driver;
 
-    public CarFixture(bool player = true, bool withDriver = true, CarTemplate? template = null)
+    /// <param name="slot">The car's start slot, set before it first becomes active.</param>
+    /// <param name="beforeStart">Adds to the scene once the car exists, before anything becomes active.</param>
+    public CarFixture(bool player = true, bool withDriver = true, CarTemplate? template = null, int slot = 0, Action<CarController>? beforeStart = null)
     {
         Runtime.ResetStatics();
         CrossPlatformInput.Reset();
         Host.Runtime.MakeCurrent();
         var start = TestTrack.Build(Host.Runtime.Scenes.ActiveScene);
         Car = CarFactory.Create(template ?? CarTemplates.Default, start.position, start.rotation, player);
+        Car.fuel_station_id = slot;
+        beforeStart?.Invoke(Car);
         if (player) Car.SceneObject.GetComponent<CarUserControl>()!.Enabled = false;
         if (withDriver)
         {

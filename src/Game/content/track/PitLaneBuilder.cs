@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Game.Content.Geometry;
+using Game.Race;
 
 namespace Game.Content.Track;
 
@@ -21,6 +22,8 @@ internal sealed class PitLaneBuilder
     const float WallOffset = -10f;
     const float Blend = 90f;
     const float FirstBay = 200f, BaySpacing = 40f, BayEntryLead = 12f;
+    /// <summary>Distance of the exit check after the pit exit.</summary>
+    const float ExitCheckLead = 22f;
 
     readonly TrackSite site;
     readonly float entry, exit;
@@ -150,6 +153,7 @@ internal sealed class PitLaneBuilder
         var root = TrackObjects.Empty("PitLane", parent, Vector3.Zero);
         PitWallCollider(root.Transform);
         var guideway = TrackObjects.Empty("FuelGuideway", root.Transform, site.Point(entry, LaneCentre(entry), CircuitBuilder.RoadHeight));
+        guideway.AddComponent<FuelGuideway>();
         var g = guideway.Transform;
         int n = 0;
         foreach (float d in new[] { entry + 12, entry + 45, LaneFrom, ApronFrom - 6 })
@@ -159,22 +163,36 @@ internal sealed class PitLaneBuilder
         for (int k = 0; k < BayCount; k++)
         {
             var bayEntry = Point($"RefuelTrackPoint {k}", Bay(k) - BayEntryLead, LaneOffset);
+            bayEntry.AddComponent<RefuelTrackPoint>().ID = k;
             var pump = TrackObjects.Empty($"FuelStationPoint {k}", bayEntry.Transform, site.Point(Bay(k), PumpOffset, CircuitBuilder.RoadHeight), site.Along(Bay(k)));
+            pump.AddComponent<FuelStationPoint>();
             bays.Add(bayEntry);
             pumps.Add(pump);
         }
         n = 0;
         foreach (float d in new[] { ApronTo + 10, LaneTo, exit - 40, exit })
             Point($"Pit Exit {n++}", d, LaneCentre(d));
+        // The path runs on past the exit check, so a car led along it reaches the check before
+        // the path's end (where its guidance would hold the target and turn it round).
+        Point($"Pit Exit {n}", exit + ExitCheckLead + 25f, JoinOffset);
 
         var station = TrackObjects.Trigger("FuelStation 0", root.Transform, site.Point(Bay(0), PumpOffset, 1.5f), site.Along(Bay(0)), new Vector3(5f, 3f, 8f));
+        var fuelStation = station.Object.AddComponent<FuelStation>();
+        fuelStation.FUEL_STATION_ID = 0;
+        foreach (float side in new[] { -2f, 2f })
+        {
+            var lights = TrackObjects.Empty("Station Lights", station.Object.Transform, site.Point(Bay(0) + 5f, PumpOffset + side, 2.2f));
+            fuelStation.particles.Add(lights.AddComponent<StationParticles>());
+        }
         float zoneMid = (LaneFrom + LaneTo) / 2;
         var zone = TrackObjects.Trigger("ClampSpeedTrigger", root.Transform, site.Point(zoneMid, (WallOffset - 0.5f + ApronOuter) / 2, 2f), site.Along(zoneMid),
             new Vector3(WallOffset - 0.5f - ApronOuter, 4f, LaneTo - LaneFrom));
         float width = site.Layout.RoadWidth + 12f;
-        float entryCheck = entry - 35f, exitCheck = exit + 22f;
+        float entryCheck = entry - 35f, exitCheck = exit + ExitCheckLead;
         var start = TrackObjects.Trigger("RefuelCheckCollider Start", triggers, site.Point(entryCheck, 0, 2f), site.Along(entryCheck), new Vector3(width, 4f, 3f));
+        start.Object.AddComponent<RefuelCheckCollider>().start = true;
         var end = TrackObjects.Trigger("RefuelCheckCollider End", triggers, site.Point(exitCheck, 0, 2f), site.Along(exitCheck), new Vector3(width, 4f, 3f));
+        end.Object.AddComponent<RefuelCheckCollider>().start = false;
 
         return new PitLane
         {
