@@ -206,6 +206,11 @@ public class PlayerPathTests : IDisposable
         string shownTime = $"{raceMs / 60000:00}:{raceMs % 60000 / 1000:00}.{raceMs % 1000:000}";
         Assert.Equal($"1 Żółta Strzała {shownTime}", Text(end.newRecordPlace!));
         Assert.Equal($"1 Żółta Strzała {shownTime}", Text(end.playerPlace!));
+        // The other rankings are a choice away: one race counted.
+        player.Click("NAJLEPSZY CZAS");
+        player.Click("LICZBA WYŚCIGÓW");
+        Assert.False(end.newRecordPlace!.IsActiveAndEnabled);
+        Assert.Equal("1 Żółta Strzała 1", Text(end.places[0]));
 
         // The service took the result once, in whole milliseconds.
         Assert.Equal(1, requests.Count("POST", "/game_end"));
@@ -253,7 +258,8 @@ public class PlayerPathTests : IDisposable
         player.Until(() => end.titleText!.text == RaceEndPanel.TrainingTitle, "the training list", PlayerDriver.Frame);
         // The first training time is the whole list, and it is new.
         Assert.True(end.newRecordPlace!.IsActiveAndEnabled);
-        Assert.Equal($"1 Player {RaceUIManager.FormatRaceTime(raceTime)}", Text(end.newRecordPlace));
+        Assert.DoesNotContain(end.places, row => row.IsActiveAndEnabled);
+        string shown = Text(end.newRecordPlace);
         Assert.False(end.rankDropdown!.IsActiveAndEnabled);
 
         player.Click("WRÓĆ DO MENU");
@@ -266,6 +272,8 @@ public class PlayerPathTests : IDisposable
         var stored = manager.serializableSettings;
         var best = Assert.Single(stored.trainingList);
         Assert.Equal(("Player", "1", "True"), (best.name, best.rank, best.isNew));
-        Assert.Equal(raceTime, stored.GetBestTime());
+        // Kept as text with seven significant digits: a few microseconds off at most.
+        Assert.Equal(raceTime, stored.GetBestTime(), 0.0001f);
+        Assert.Equal($"1 Player {RaceUIManager.FormatRaceTime(stored.GetBestTime())}", shown);
     }
 }
