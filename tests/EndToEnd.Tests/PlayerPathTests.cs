@@ -223,10 +223,12 @@ public class PlayerPathTests : IDisposable
         Assert.NotNull(race.EndedAt);
 
         // Back in the menu the race's energy is gone.
+        var profileBefore = data.userData;
         player.Click("WRÓĆ DO MENU");
-        player.Until(() => MenuManager.Instance.Alive() && host.Runtime.FindObjectOfType<MainPanel>() is { } home
-            && home.energyTextField!.IsActiveAndEnabled && !MenuManager.Instance.IsLoading
-            && home.energyTextField.text == (energyBefore - 1).ToString(CultureInfo.InvariantCulture), "the energy spent on the home screen");
+        player.Until(() => MenuManager.Instance.Alive() && data.userData != profileBefore && !MenuManager.Instance.IsLoading, "the player's data again");
+        var home = host.Runtime.FindObjectOfType<MainPanel>()!;
+        Assert.True(home.energyTextField!.IsActiveAndEnabled);
+        Assert.Equal((energyBefore - 1).ToString(CultureInfo.InvariantCulture), home.energyTextField.text);
         Assert.Equal(1, requests.Count("POST", "/game_end"));
         Assert.Equal(0, MenuManager.Instance!.ConnectionErrorsOpened);
     }
