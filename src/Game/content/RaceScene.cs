@@ -20,6 +20,8 @@ public sealed record RaceSceneOptions
     public bool Sound { get; init; } = true;
     /// <summary>The heads-up display, pause menu and race-end screen (which saves the training list); off for the headless race.</summary>
     public bool Hud { get; init; } = true;
+    /// <summary>Laps of the race; short races serve tests and tools.</summary>
+    public int Laps { get; init; } = RaceScene.Laps;
 }
 
 /// <summary>
@@ -61,7 +63,7 @@ public static class RaceScene
         director.CarCamera = carCamera;
         director.startPositionsParent = circuit.StartPositions;
         director.startRaceTimeDelay = CountdownSeconds;
-        director.NumberOfLaps = Laps;
+        director.NumberOfLaps = options.Laps;
         director.PlayerTemplates = CarTemplates.Players.ToList();
         director.OpponentTemplates = CarTemplates.Opponents.ToList();
         director.probeConnection = options.Online;
