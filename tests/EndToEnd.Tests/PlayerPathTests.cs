@@ -216,7 +216,7 @@ public class PlayerPathTests : IDisposable
         Assert.Equal(1, requests.Count("POST", "/game_end"));
         var race = Task.Run(async () =>
         {
-            await using var db = await server.Services.GetRequiredService<Database>().OpenAsync();
+            await using var db = await server.Services.GetRequiredService<Database>().OpenReadAsync();
             return await db.QuerySingleAsync<RaceRecord>("SELECT * FROM races WHERE id = @raceId", new { raceId = (long)raceId });
         }).GetAwaiter().GetResult();
         Assert.Equal((0L, (long?)raceMs), (race.Training, race.TimeMs));
