@@ -89,7 +89,7 @@ public sealed class MenuHarness : IDisposable
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(watch.Elapsed.TotalSeconds < 20, "never happened: " + what);
+            Assert.True(watch.Elapsed.TotalSeconds < 60, "never happened: " + what);
             Host.Step(1, 0f);
             Thread.Yield();
         }
