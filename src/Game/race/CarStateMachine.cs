@@ -27,7 +27,15 @@ public sealed class CarStateMachine : Component
     public BrakeCondition? pitBrakeCondition;
     BrakeCondition racingBrakeCondition;
 
-    protected override void OnFirstActive() => FindParts();
+    // A state given before the car first became active (a race started without a countdown)
+    // keeps its line: the tracker would otherwise pick a random one as it sets itself up.
+    WaypointCircuit? chosenRoute;
+
+    protected override void OnFirstActive()
+    {
+        FindParts();
+        if (chosenRoute is not null && trackTracker is not null) trackTracker.circuit = chosenRoute;
+    }
 
     void FindParts()
     {
@@ -79,6 +87,6 @@ public sealed class CarStateMachine : Component
     void FollowRoute<TMarker>() where TMarker : Component
     {
         if (trackTracker is null) return;
-        if (Runtime.FindObjectOfType<TMarker>()?.GetComponent<WaypointCircuit>() is { } route) trackTracker.circuit = route;
+        if (Runtime.FindObjectOfType<TMarker>()?.GetComponent<WaypointCircuit>() is { } route) trackTracker.circuit = chosenRoute = route;
     }
 }

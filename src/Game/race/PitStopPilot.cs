@@ -15,6 +15,13 @@ public sealed class PitStopPilot : Component
 {
     public enum Phase { Racing, InPitLane, Stopping, Refuelling, Leaving }
 
+    /// <summary>Half the straight run through the pump, metres.</summary>
+    const float PumpRun = 14;
+    /// <summary>Distance from the lane's last point back to the end of the speed limit.</summary>
+    const float LaneExitRun = 120;
+    /// <summary>Braking planned into the lane, m/s².</summary>
+    const float LaneBraking = 7;
+
     public CarController? car;
     public Autopilot? pilot;
     /// <summary>Laps of the race; no stop is made for fuel the race does not need.</summary>
@@ -97,9 +104,6 @@ public sealed class PitStopPilot : Component
         entryOnLine = DistanceTo(racing.ToList(), into);
     }
 
-    /// <summary>Half the straight run through the pump, metres.</summary>
-    const float PumpRun = 14;
-
     static int Nearest(IReadOnlyList<Transform> points, Vector3 p)
     {
         int best = 0;
@@ -128,7 +132,7 @@ public sealed class PitStopPilot : Component
             case Phase.InPitLane:
                 // Down to the lane speed by the lane's start, then hold it.
                 float toLane = MathF.Max(laneStart - d, 0);
-                HoldBelow(speed, MathF.Sqrt(laneSpeed * laneSpeed + 2 * laneBraking * toLane));
+                HoldBelow(speed, MathF.Sqrt(laneSpeed * laneSpeed + 2 * LaneBraking * toLane));
                 if (pumpDistance - d < 25) phase = Phase.Stopping;
                 break;
             case Phase.Stopping:
@@ -164,11 +168,6 @@ public sealed class PitStopPilot : Component
                 break;
         }
     }
-
-    /// <summary>Distance from the lane's last point back to the end of the speed limit.</summary>
-    const float LaneExitRun = 120;
-    /// <summary>Braking planned into the lane, m/s².</summary>
-    const float laneBraking = 7;
 
     void DecideOnStop()
     {

@@ -85,8 +85,9 @@ public sealed class RefuelTrack : Component
     void LeavePump()
     {
         atPump = false;
-        cc!.slowDown = false;
-        cc.restoring = false;
+        // A race that ended during the stop keeps the car held, as it holds every car.
+        if (RaceManager.Instance is not { raceFinished: true }) cc!.slowDown = false;
+        cc!.restoring = false;
         currentMaxSpeed = PathSpeed;
         destinationPointThreshold = 5;
         // Two points on: past the bay entry that follows this bay's own.

@@ -56,11 +56,35 @@ public class RaceTrialTests
         Assert.True(even.lapProgressTracker.progressDistance - before > 150);
     }
 
-    // A few seeds here; the race benchmark runs more (`Bench race --seeds N`).
+    [Fact]
+    public void Without_a_countdown_the_first_opponents_still_take_the_racing_line_and_the_last_the_cautious_one()
+    {
+        using var host = new HeadlessHost(seed: 5);
+        var trial = new RaceTrial(host, seed: 5, opponents: 3, startDelay: 0);
+        host.Step(5, RaceTrial.Frame);
+        var lines = trial.Director.cars.Skip(1).Select(c => c.trackTracker!.circuit!.SceneObject).ToList();
+        Assert.NotNull(lines[0].GetComponent<BestTrackCircuit>());
+        Assert.NotNull(lines[1].GetComponent<BestTrackCircuit>());
+        Assert.NotNull(lines[2].GetComponent<WorstTrackCircuit>());
+    }
+
+    [Fact]
+    public void A_race_with_opponents_is_the_same_twice_for_one_seed()
+    {
+        ulong Run()
+        {
+            using var host = new HeadlessHost(seed: 9);
+            var trial = new RaceTrial(host, seed: 9, opponents: 3, startDelay: 0);
+            host.Step(3000, RaceTrial.Frame);
+            return PhysicsWorld.Of(host.Runtime).StateHash();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    // Two seeds here (about 25 s each in a debug build); the race benchmark runs more: `Bench race --seeds N`.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    [InlineData(3)]
     public void In_a_three_lap_race_every_car_keeps_going_opponents_pit_and_the_player_needs_fuel(int seed)
     {
         using var host = new HeadlessHost(seed: seed);

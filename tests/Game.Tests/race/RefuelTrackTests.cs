@@ -45,6 +45,22 @@ public class RefuelTrackTests
         Assert.Equal(RefuelTrack.PathSpeed, car.MaxSpeed);
     }
 
+    [Fact]
+    public void A_car_whose_race_ends_at_the_pump_stays_held_after_the_stop()
+    {
+        Runtime.ResetStatics();
+        using var f = new CarFixture(player: false, withDriver: false, template: CarTemplates.Opponents[0], slot: 0, beforeStart: BuildPath);
+        var director = new SceneObject("Director").AddComponent<RaceManager>();
+        director.probeConnection = false;
+        var guidance = f.Car.GetComponent<RefuelTrack>()!;
+        f.Car.GetComponent<CarStateMachine>()!.ChangeState(States.RefuelStart);
+        Assert.True(f.Host.StepUntil(() => f.Car.slowDown, 60, 0.02f));
+        director.RaceEnd();
+        Assert.True(f.Host.StepUntil(() => guidance.pitStops == 1, 20, 0.02f));
+        Assert.True(f.Car.slowDown);
+        Assert.False(f.Car.restoring);
+    }
+
     /// <summary>A straight pit path ahead of the start: two plain points, the bays of slots 0 and 1 with their pumps to the left, two more points.</summary>
     static void BuildPath(CarController car)
     {
