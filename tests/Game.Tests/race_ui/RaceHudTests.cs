@@ -62,7 +62,8 @@ public class RaceHudTests : IDisposable
         Assert.Equal([false, false, false, false], Counts());
     }
 
-    // At 60 fps the digit is 0.775 after half a second and settles at 1.725 in 0.75 s; slower frames must not leave it smaller.
+    // The digit shows over the two 60 fps frames of the start; half a second later it is 0.88 (32 frames at 60 fps),
+    // and it settles at 1.725 within 0.75 s. Slower frames must reach the same sizes at the same moments.
     [Theory]
     [InlineData(60)]
     [InlineData(20)]
@@ -72,7 +73,7 @@ public class RaceHudTests : IDisposable
         race.Step();
         var three = Hud.CountDownImages[3].Transform;
         race.Step(fps / 2, 1f / fps);
-        Assert.Equal(0.775f, three.LocalScale.X, 2);
+        Assert.Equal(0.88f, three.LocalScale.X, 2);
         race.Step(fps / 4 + 1, 1f / fps);
         Assert.Equal(RaceUIManager.CountDigitSize, three.LocalScale.X, 3);
     }
