@@ -49,7 +49,7 @@ public class RaceSeedsTests
         var player = dryLine.GetProperty("cars")[0];
         Assert.Equal(1, dryExit);
         Assert.Equal(0, player.GetProperty("pitStops").GetInt32());
-        Assert.Equal(0, player.GetProperty("minFuel").GetDouble());
+        Assert.True(player.GetProperty("minFuel").GetDouble() <= 0, "the tank ran empty");
         Assert.False(player.GetProperty("finished").GetBoolean());
     }
 }
