@@ -28,7 +28,7 @@ public sealed record AppOptions
           --frame-stats                przy wyjściu wypisz liczbę klatek, medianę i 99. percentyl czasu klatki
           --headless-drive --seconds S [--seed N]
                                        jazda autopilota bez okna; wypisuje podsumowanie JSON
-          --headless-race [--laps N] [--seed S] [--car K]
+          --headless-race [--laps N] [--seed S] [--car K] [--no-pit-stop]
                                        wyścig bez okna, autopilot prowadzi auto gracza; wypisuje podsumowanie JSON
         """;
 
@@ -66,6 +66,7 @@ public sealed record AppOptions
                 case "--frame-stats": o = o with { FrameStats = true }; break;
                 case "--headless-drive": o = o with { HeadlessDrive = true }; break;
                 case "--headless-race": o = o with { HeadlessRace = true }; break;
+                case "--no-pit-stop": runner.Add(a); break;
                 case "--seconds" or "--seed" or "--laps" or "--opponents" or "--car":
                     if (Next() is not { } value) return (null, $"{a} wymaga wartości");
                     runner.Add(a);

@@ -62,6 +62,7 @@ public static class RaceScene
         director.CinematicCamera = cinematic;
         director.CarCamera = carCamera;
         director.startPositionsParent = circuit.StartPositions;
+        director.circuit = circuit;
         director.startRaceTimeDelay = CountdownSeconds;
         director.NumberOfLaps = options.Laps;
         director.PlayerTemplates = CarTemplates.Players.ToList();

@@ -123,6 +123,7 @@ public sealed class CarAIControl : Component
             Drive(car, steer, accel, dt);
             CheckBackward(car, dt);
         }
+        CheckProgress(car, now);
 
         if (m_StopWhenTargetReached && local.Length() < m_ReachTargetThreshold) m_Driving = false;
     }
@@ -183,6 +184,31 @@ public sealed class CarAIControl : Component
         forwardTime = 0;
         car.ResetCarPosition();
     }
+
+    /// <summary>
+    /// A car that moves but gains no ground along its route (circling on the grass, pinned
+    /// rocking against a barrier) escapes the stuck tests that look at speed and headway:
+    /// after <see cref="NoProgressLimit"/> s it is put back on its route. A refuelling stop counts as progress.
+    /// </summary>
+    void CheckProgress(CarController car, float now)
+    {
+        float progress = car.lapProgressTracker?.progressDistance ?? 0;
+        if (float.IsNaN(progressMarkTime) || car.restoring || progress > progressMark + NoProgressDistance)
+        {
+            progressMark = progress;
+            progressMarkTime = now;
+        }
+        else if (now - progressMarkTime > NoProgressLimit)
+        {
+            car.ResetCarPosition();
+            progressMarkTime = now;
+        }
+    }
+
+    /// <summary>Route distance, m, an opponent must gain every <see cref="NoProgressLimit"/> s.</summary>
+    public const float NoProgressDistance = 10f;
+    public const float NoProgressLimit = 6f;
+    float progressMark, progressMarkTime = float.NaN;
 
     /// <summary>Rubbing against another opponent: slow down if it is ahead and aim away from its side for a second.</summary>
     protected override void OnCollisionStay(Collision collision)

@@ -113,12 +113,30 @@ public sealed class CarController : Component
         headwayMark = Transform.Position;
     }
 
-    protected override void OnPhysicsStep() => speedBeforeStep = CurrentSpeed;
+    protected override void OnPhysicsStep()
+    {
+        speedBeforeStep = CurrentSpeed;
+        if (!CanMove) HoldStill();
+    }
+
+    /// <summary>On the grid (and whenever the car may not drive) every wheel brakes hard, so it stands still on any slope or after a nudge.</summary>
+    void HoldStill()
+    {
+        foreach (var wheel in m_WheelColliders)
+        {
+            if (wheel is null) continue;
+            wheel.motorTorque = 0;
+            wheel.brakeTorque = HoldBrakeTorque;
+        }
+    }
+
+    /// <summary>Brake torque that holds a car that may not drive.</summary>
+    public const float HoldBrakeTorque = 20000;
 
     /// <summary>One physics step of driving; <paramref name="footbrake"/> is not used (braking is a negative accel).</summary>
     public void Move(float steering, float accel, float footbrake)
     {
-        if (!CanMove) return;
+        if (!CanMove) { HoldStill(); return; }
         float dt = StepSeconds;
         if (fuelStationSlowDown)
         {

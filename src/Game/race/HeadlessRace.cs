@@ -6,7 +6,7 @@ using Engine;
 namespace Game.Race;
 
 /// <summary>
-/// `--headless-race [--laps N] [--seed S] [--car K]`: a <see cref="RaceSession"/> with no window,
+/// `--headless-race [--laps N] [--seed S] [--car K] [--no-pit-stop]`: a <see cref="RaceSession"/> with no window,
 /// run until the director ends the race; prints one JSON line with the simulated and wall
 /// seconds, the player's place, race time and laps, a hash of the physics state, and what
 /// every car reached.
@@ -17,6 +17,8 @@ public static class HeadlessRace
     {
         int? laps = null;
         int seed = 1, car = 0;
+        // Without its stop the player's car may run dry: a check that the fuel matters.
+        bool pits = !args.Contains("--no-pit-stop");
         for (int i = 0; i + 1 < args.Length; i++)
         {
             string name = args[i], value = args[i + 1];
@@ -36,7 +38,7 @@ public static class HeadlessRace
 
 #pragma warning disable RS0030   // the one wall-clock reading of the race: the summary's wallSeconds
         var wall = Stopwatch.StartNew();
-        var result = Simulate(seed, laps, car);
+        var result = Simulate(seed, laps, car, pits: pits);
         wall.Stop();
         double wallSeconds = wall.Elapsed.TotalSeconds;
 #pragma warning restore RS0030
@@ -74,9 +76,9 @@ public static class HeadlessRace
     }
 
     /// <summary>Runs one race to its end on a fresh headless host.</summary>
-    public static RaceResult Simulate(int seed, int? laps = null, int car = 0, float? maxSeconds = null)
+    public static RaceResult Simulate(int seed, int? laps = null, int car = 0, float? maxSeconds = null, bool pits = true)
     {
         using var host = new HeadlessHost(seed: seed);
-        return new RaceSession(host, laps, car).Run(maxSeconds);
+        return new RaceSession(host, laps, car, pits).Run(maxSeconds);
     }
 }

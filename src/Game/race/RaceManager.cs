@@ -24,6 +24,8 @@ public sealed class RaceManager : Component
     public SceneObject? CinematicCamera;
     public SceneObject? CarCamera;
     public Transform? startPositionsParent;
+    /// <summary>The circuit the race is on, when the scene tells it (tools read the road from it).</summary>
+    public Game.Content.Track.Circuit? circuit;
     public int startRaceTimeDelay = 3;
     public int NumberOfLaps = 3;
     public List<CarTemplate> PlayerTemplates = new();

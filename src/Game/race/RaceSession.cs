@@ -7,17 +7,23 @@ namespace Game.Race;
 
 /// <summary>What a headless race came to.</summary>
 public sealed record RaceResult(
-    float simSeconds, bool finished, int place, float raceTime, int laps, ulong stateHash, IReadOnlyList<CarRaceStats> cars);
+    float simSeconds, bool finished, int place, float raceTime, int laps, ulong stateHash, IReadOnlyList<CarRaceStats> cars)
+{
+    public CarRaceStats Player => cars[0];
+}
 
 /// <summary>
-/// One race of the race scene on a headless host, with no backend and no sound: the director
+/// One race of the race scene on a headless host, with no backend, sound or HUD: the director
 /// puts the cars on the grid, the <see cref="Autopilot"/> drives the player's car through the
-/// shared input state, and <see cref="RaceStats"/> follows every car from the start.
+/// shared input state with a <see cref="PitStopPilot"/> for its fuel, and <see cref="RaceStats"/>
+/// follows every car from the start.
 /// </summary>
 public sealed class RaceSession
 {
     /// <summary>Frame length of the race; one physics step per frame.</summary>
     public const float Frame = 0.02f;
+    /// <summary>Below this speed (mph) a car with an empty tank is out of the race.</summary>
+    const float RanDryMph = 0.5f;
 
     readonly HeadlessHost host;
     bool started;
@@ -25,7 +31,9 @@ public sealed class RaceSession
 
     /// <param name="laps">Replaces the scene's lap count when given.</param>
     /// <param name="car">The player's car, an index into the player templates.</param>
-    public RaceSession(HeadlessHost host, int? laps = null, int car = 0)
+    /// <param name="pits">Whether the player's car stops for fuel when the race needs it.</param>
+    /// <param name="countdown">Replaces the scene's countdown seconds when given.</param>
+    public RaceSession(HeadlessHost host, int? laps = null, int car = 0, bool pits = true, int? countdown = null)
     {
         this.host = host;
         Runtime.ResetStatics();
@@ -35,11 +43,12 @@ public sealed class RaceSession
         manager.inGameSettings.car = car;
         manager.inGameSettings.trainingRace = true;
 
+        var options = new RaceSceneOptions { Online = false, Sound = false, Hud = false, Laps = laps ?? RaceScene.Laps };
         RaceManager? built = null;
-        host.Runtime.Scenes.Register(GameScenes.Race, scene => built = RaceScene.Build(scene, new RaceSceneOptions { Online = false, Sound = false, Hud = false }));
+        host.Runtime.Scenes.Register(GameScenes.Race, scene => built = RaceScene.Build(scene, options));
         host.Runtime.Scenes.LoadNow(GameScenes.Race);
         Director = built!;
-        if (laps is { } n) Director.NumberOfLaps = n;
+        if (countdown is { } seconds) Director.startRaceTimeDelay = seconds;
         Director.countDownEvent.Subscribe(count => started |= count == 0);
 
         // The first frame puts the cars on the grid.
@@ -47,26 +56,38 @@ public sealed class RaceSession
         Player = Director.PlayerController ?? throw new InvalidOperationException("The race made no player's car.");
         Pilot = Player.SceneObject.AddComponent<Autopilot>();
         Pilot.car = Player;
+        if (pits)
+        {
+            PitPilot = Player.SceneObject.AddComponent<PitStopPilot>();
+            PitPilot.car = Player;
+            PitPilot.pilot = Pilot;
+            PitPilot.laps = Director.NumberOfLaps;
+        }
     }
 
     public RaceManager Director { get; }
     public CarController Player { get; }
     public Autopilot Pilot { get; }
+    public PitStopPilot? PitPilot { get; }
+    public float LapLength => Player.lapProgressTracker?.circuit?.Length ?? 0;
 
-    /// <summary>Steps until the director ends the race or <paramref name="maxSeconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Steps until the director ends the race, the player's car stands with an empty tank (in the
+    /// game only leaving is left then) or <paramref name="maxSeconds"/> of game time have passed.
+    /// </summary>
     public RaceResult Run(float? maxSeconds = null)
     {
         var clock = host.Clock;
         float limit = maxSeconds ?? 60f + 300f * Director.NumberOfLaps;
-        while (!Director.raceFinished && clock.GameTime < limit)
+        while (!Director.raceFinished && clock.GameTime < limit && !(Player.currentFuel <= 0 && Player.CurrentSpeed < RanDryMph))
         {
             host.Step(1, Frame);
             if (!started) continue;
             // The race clock counts the frame of the start; so do the lap times.
-            stats ??= new RaceStats(Director.cars, Director.NumberOfLaps, clock.GameTime - clock.FrameDuration);
+            stats ??= new RaceStats(Director.cars, Director.NumberOfLaps, clock.GameTime - clock.FrameDuration, Director.circuit);
             stats.Sample(clock.GameTime, clock.FrameDuration);
         }
-        var report = (stats ?? new RaceStats(Director.cars, Director.NumberOfLaps, clock.GameTime)).Report();
+        var report = (stats ?? new RaceStats(Director.cars, Director.NumberOfLaps, clock.GameTime, Director.circuit)).Report();
         bool finished = Director.raceFinished;
         return new RaceResult(
             clock.GameTime, finished, Director.place, Director.playerLapTime,

@@ -161,7 +161,14 @@ public sealed class RaceUIManager : Component
         SetActive(UIElementsForAndroid, true);
     }
 
-    /// <summary>Grows the image from nothing, faster and faster, stopping just below 1.75.</summary>
+    /// <summary>Size the countdown digit settles at: the last 60 fps step below 1.75.</summary>
+    public const float CountDigitSize = 1.725f;
+
+    /// <summary>
+    /// Grows the image from nothing, faster and faster, to <see cref="CountDigitSize"/>. The size
+    /// is a function of the time since the digit showed, so a slow frame rate reaches the same size
+    /// at the same moment; at 60 fps it is the sum the growth of 0.1 × elapsed time per frame gives.
+    /// </summary>
     public IEnumerator ScaleDownImage(SceneObject image)
     {
         image.Transform.LocalScale = Vector3.Zero;
@@ -169,8 +176,8 @@ public sealed class RaceUIManager : Component
         while (t < 1)
         {
             t += Runtime.Clock.FrameDuration;
-            var candidate = image.Transform.LocalScale + new Vector3(t * 0.1f);
-            if (candidate.X < 1.75f) image.Transform.LocalScale = candidate;
+            float frames = t * 60f;
+            image.Transform.LocalScale = new Vector3(MathF.Min(frames * (frames + 1) / 1200f, CountDigitSize));
             yield return Wait.EndOfFrame;
         }
     }

@@ -30,6 +30,24 @@ public class CarControllerTests
         Assert.Equal(drag, f.Body.drag);
     }
 
+    // On the grid a car may not drive: with the throttle held and after a shove it stays where it stands.
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 3f)]
+    [InlineData(1f, 3f)]
+    public void A_car_that_may_not_move_stands_still_under_throttle_or_a_shove(float accel, float shove)
+    {
+        using var f = new CarFixture();
+        f.Car.CanMove = false;
+        f.Driver!.accel = accel;
+        var start = f.Car.Transform.Position;
+        f.Body.velocity = f.Car.Transform.Forward * shove;
+        f.Steps(150);
+        Assert.True((f.Car.Transform.Position - start).Length() < 1f, $"moved {(f.Car.Transform.Position - start).Length():0.00} m");
+        Assert.True(f.Body.velocity.Length() < 0.05f, $"still at {f.Body.velocity.Length():0.00} m/s");
+        Assert.All(f.Wheels, w => Assert.Equal(0f, w.motorTorque));
+    }
+
     [Fact]
     public void No_input_releases_the_motor_and_brakes_with_1000()
     {

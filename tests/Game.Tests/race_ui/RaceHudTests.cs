@@ -62,6 +62,22 @@ public class RaceHudTests : IDisposable
         Assert.Equal([false, false, false, false], Counts());
     }
 
+    // The digit shows over the two 60 fps frames of the start; half a second later it is 0.88 (32 frames at 60 fps),
+    // and it settles at 1.725 within 0.75 s. Slower frames must reach the same sizes at the same moments.
+    [Theory]
+    [InlineData(60)]
+    [InlineData(20)]
+    [InlineData(8)]
+    public void The_countdown_digit_reaches_the_same_size_at_the_same_time_at_any_frame_rate(int fps)
+    {
+        race.Step();
+        var three = Hud.CountDownImages[3].Transform;
+        race.Step(fps / 2, 1f / fps);
+        Assert.Equal(0.88f, three.LocalScale.X, 2);
+        race.Step(fps / 4 + 1, 1f / fps);
+        Assert.Equal(RaceUIManager.CountDigitSize, three.LocalScale.X, 3);
+    }
+
     [Fact]
     public void The_lap_label_counts_the_lap_being_driven_and_never_passes_the_number_of_laps()
     {
