@@ -29,6 +29,8 @@ public sealed class BadgeController : Component
 
     /// <summary>Collection reports sent in this race; each carries its own number, so its own token.</summary>
     public int ReportsSent { get; private set; }
+    /// <summary>Reports sent whose answer has not come yet.</summary>
+    public int PendingReports { get; private set; }
 
     static bool IsTraining => !GameManager.Instance.Alive() || GameManager.Instance.inGameSettings.trainingRace;
 
@@ -68,12 +70,14 @@ public sealed class BadgeController : Component
     {
         if (SoundOn && collectClip is not null) collectSound?.PlayOneShot(collectClip);
         if (!Data.Instance.Alive()) return;
+        PendingReports++;
         Data.Instance.PostCollectBadge(ReportsSent++, CollectCompleted);
     }
 
     /// <summary>"OK": the server took the badge. "FAIL" (no answer, or refused) counts nothing and is not retried.</summary>
     public void CollectCompleted(string status)
     {
+        PendingReports = Math.Max(0, PendingReports - 1);
         if (status == "OK") badgesColleted++;
     }
 

@@ -68,7 +68,7 @@ public static class PartnersAndEnergyViews
                 tile.Label("NAJCZĘŚCIEJ WYBIERANY", 15, S.Text, bold: true, name: "Tag").Place(Anchor.Top, 0, -14, 230, 28).Fill(S.Primary, 14);
             }
             tile.Child("Bolt").Place(Anchor.Top, new Vector2(-62, 34), new Vector2(44, 64)).Picture(new Sprite(MenuIcons.Bolt(S.Accent))).PassThrough();
-            tile.Label(p.amount.ToString(CultureInfo.InvariantCulture), 68, S.Text, TextAlign.Left, bold: true, name: "Amount").Place(Anchor.Top, new Vector2(34, 26), new Vector2(130, 80));
+            tile.Label(p.amount.ToString(CultureInfo.InvariantCulture), 64, S.Text, TextAlign.Left, bold: true, name: "Amount").Place(Anchor.Top, new Vector2(34, 22), new Vector2(130, 88));
             tile.Label("ENERGII", S.SmallSize, S.TextMuted, bold: true, name: "Unit").Place(Anchor.Top, 0, 112, 240, 28);
             var price = (p.price / 100m).ToString("0.00", CultureInfo.GetCultureInfo("pl-PL")) + " zł";
             tile.Label(price, 34, S.Accent, bold: true, name: "Price").Place(Anchor.Bottom, 0, -64, 240, 46);
