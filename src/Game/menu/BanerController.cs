@@ -43,6 +43,12 @@ public sealed class BanerController : Component
 
     /// <summary>Where the banners on the billboards came from, for the log and tests.</summary>
     public BannerSource Source { get; private set; } = BannerSource.Scene;
+    /// <summary>The banner request has ended, or the wait for it has.</summary>
+    public bool RequestDone { get; private set; }
+    /// <summary>Cached banners are being read.</summary>
+    public bool LoadingCache => cacheLoad is { IsFinished: false };
+    /// <summary>The latest write of fresh banners into the cache.</summary>
+    public BackgroundJob<int>? CacheWrite { get; private set; }
 
     // Cut pictures become textures once each; billboards showing the same picture share it.
     readonly Dictionary<Sprite, Texture> cutTextures = new();
@@ -82,6 +88,7 @@ public sealed class BanerController : Component
             }));
             float deadline = Runtime.Clock.RealTime + RequestTimeLimit;
             while (!request.IsFinished && Runtime.Clock.RealTime < deadline) yield return null;
+            RequestDone = true;
             if (!answered)
             {
                 // Too slow or no answer at all: the cache dresses the boards now; a late list is only cached.
@@ -90,7 +97,11 @@ public sealed class BanerController : Component
                 CreateSprites(null);
             }
         }
-        else CreateSprites(null);
+        else
+        {
+            RequestDone = true;
+            CreateSprites(null);
+        }
 
         if (cacheLoad is not null) yield return cacheLoad;
         while (fakeTime < MinimumWait) yield return null;
@@ -105,7 +116,7 @@ public sealed class BanerController : Component
             return;
         }
         var usable = Usable(list);
-        if (usable.Count > 0) Cache.Save(usable);
+        if (usable.Count > 0) CacheWrite = Cache.Save(usable);
     }
 
     /// <summary>
@@ -120,7 +131,7 @@ public sealed class BanerController : Component
         {
             CreateBaners(usable);
             Source = BannerSource.Server;
-            Cache.Save(usable);
+            CacheWrite = Cache.Save(usable);
             return;
         }
         if (File.Exists(Cache.PathOf(0))) cacheLoad = StartRoutine(DressFromCache());

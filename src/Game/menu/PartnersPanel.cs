@@ -23,6 +23,8 @@ public sealed class PartnersPanel : Panel
     public bool ShowingCache { get; private set; }
     /// <summary>Shown while the rows come from the cache.</summary>
     public SceneObject? offlineNote;
+    /// <summary>The latest write of fresh logos into the cache.</summary>
+    public BackgroundJob<int>? CacheWrite { get; private set; }
 
     PictureCache Cache => PictureCache.Partners(Runtime.Platform.DataFolder);
 
@@ -51,7 +53,7 @@ public sealed class PartnersPanel : Panel
             MenuManager.Instance?.ToggleLoadingPanel();
             // A failed download is a placeholder: it would overwrite a good logo, so the cache keeps that position.
             var logos = list.TakeWhile(p => p.texture is { Name: not "placeholder" }).Select(p => p.texture!).ToList();
-            if (logos.Count > 0) Cache.Save(logos);
+            if (logos.Count > 0) CacheWrite = Cache.Save(logos);
             return;
         }
         if (LoadPNG(Cache.PathOf(0)) is null)
