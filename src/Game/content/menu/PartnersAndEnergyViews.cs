@@ -65,7 +65,8 @@ public static class PartnersAndEnergyViews
             if (featured)
             {
                 tile.Child("Frame").Stretch().Outline(S.Primary, S.ButtonRadius, 3).PassThrough();
-                tile.Label("NAJCZĘŚCIEJ WYBIERANY", 15, S.Text, bold: true, name: "Tag").Place(Anchor.Top, 0, -14, 230, 28).Fill(S.Primary, 14);
+                tile.Child("Tag").Place(Anchor.Top, 0, -14, 230, 28).Fill(S.Primary, 14).PassThrough()
+                    .Label("NAJCZĘŚCIEJ WYBIERANY", 15, Color.White, bold: true, name: "Text");
             }
             tile.Child("Bolt").Place(Anchor.Top, new Vector2(-62, 34), new Vector2(44, 64)).Picture(new Sprite(MenuIcons.Bolt(S.Accent))).PassThrough();
             tile.Label(p.amount.ToString(CultureInfo.InvariantCulture), 64, S.Text, TextAlign.Left, bold: true, name: "Amount").Place(Anchor.Top, new Vector2(34, 22), new Vector2(130, 88));

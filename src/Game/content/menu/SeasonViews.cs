@@ -94,7 +94,8 @@ public static class SeasonViews
         // The player's own row, or in its place the way to log in.
         var you = RankRow(card, "PlayerPlace", S.Primary.WithAlpha(0.30f), Color.White, S.Accent).Place(Anchor.BottomLeft, new Vector2(28, -26), new Vector2(1112, 62));
         you.Child("Frame").Stretch().Outline(S.Primary, 12, 2).PassThrough();
-        you.Label("TY", 16, S.Primary, TextAlign.Center, bold: true, name: "YouTag").Place(Anchor.Left, new Vector2(96, 0), new Vector2(40, 26)).Fill(S.Text.WithAlpha(0.92f), 8);
+        you.Child("YouTag").Place(Anchor.Left, new Vector2(84, 0), new Vector2(48, 28)).Fill(S.Primary, 8).PassThrough()
+            .Label("TY", 16, Color.White, TextAlign.Center, bold: true, name: "Text");
         panel.playerPlace = you.Get<PlayerPlace>();
 
         var area = card.Child("LoginArea").Place(Anchor.BottomLeft, new Vector2(28, -26), new Vector2(1112, 62)).Fill(S.SurfaceRaised, 12);
