@@ -16,6 +16,9 @@ public sealed class Badge : Component
     /// <summary>Raised for every badge collected; lives for the whole process.</summary>
     public static readonly Notification badgeCollectedEvent = new();
 
+    // Listeners of a finished race are skipped once their scene is gone; a reset (between tests) drops them all.
+    static Badge() => Runtime.StaticResets.Add(badgeCollectedEvent.Clear);
+
     /// <summary>The visible model, turned about its own forward axis.</summary>
     public Transform? _badgeObject;
     /// <summary>Spin rate, degrees per second.</summary>

@@ -62,12 +62,7 @@ public static class PartnersAndEnergyViews
             bool featured = i == 1;
             var tile = card.MenuButton("", null, ButtonLook.Secondary, $"BuyEnergyx{p.amount}").Place(Anchor.TopLeft, 40 + i * 306, 166, 288, 248);
             tile.Get<Image>().Color = featured ? S.Primary.WithAlpha(0.32f) : S.SurfaceRaised;
-            if (featured)
-            {
-                tile.Child("Frame").Stretch().Outline(S.Primary, S.ButtonRadius, 3).PassThrough();
-                tile.Child("Tag").Place(Anchor.Top, 0, -14, 230, 28).Fill(S.Primary, 14).PassThrough()
-                    .Label("NAJCZĘŚCIEJ WYBIERANY", 15, Color.White, bold: true, name: "Text");
-            }
+            if (featured) tile.Child("Frame").Stretch().Outline(S.Primary, S.ButtonRadius, 3).PassThrough();
             tile.Child("Bolt").Place(Anchor.Top, new Vector2(-62, 34), new Vector2(44, 64)).Picture(new Sprite(MenuIcons.Bolt(S.Accent))).PassThrough();
             tile.Label(p.amount.ToString(CultureInfo.InvariantCulture), 64, S.Text, TextAlign.Left, bold: true, name: "Amount").Place(Anchor.Top, new Vector2(34, 22), new Vector2(130, 88));
             tile.Label("ENERGII", S.SmallSize, S.TextMuted, bold: true, name: "Unit").Place(Anchor.Top, 0, 112, 240, 28);
@@ -77,6 +72,9 @@ public static class PartnersAndEnergyViews
             buttons[i] = tile.Get<Button>();
         }
         (panel.buyEnergyx10, panel.buyEnergyx25, panel.buyEnergyx60) = (buttons[0], buttons[1], buttons[2]);
+        // Over the middle package's top edge, so drawn after the tiles.
+        card.Child("Tag").Place(Anchor.TopLeft, 40 + 306 + 29, 152, 230, 28).Fill(S.Primary, 14).PassThrough()
+            .Label("NAJCZĘŚCIEJ WYBIERANY", 15, Color.White, bold: true, name: "Text");
         card.Label("Płatność otworzy się w przeglądarce.", S.SmallSize, S.TextMuted, TextAlign.Left, name: "Note")
             .Place(Anchor.BottomLeft, new Vector2(40, -44), new Vector2(560, 30));
         panel.backButton = card.MenuButton("ZAMKNIJ", null, ButtonLook.Secondary, "BackButton")
