@@ -73,12 +73,14 @@ public class SeasonScreenshotTests
 
     static string Board(params (string name, string value, string rank)[] rows) => Board(rows.Select(r => (r.name, r.value, r.rank, false)).ToArray());
 
-    static WindowScene.Shot Shoot(string name, Action<Runtime, LoopbackServer> build, float after)
+    static WindowScene.Shot Shoot(string name, Action<Runtime, LoopbackServer> build, float after, Action<Dictionary<string, Reply>>? change = null)
     {
         Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
         Runtime.ResetStatics();
         using var server = new LoopbackServer();
-        server.Serve(Replies(server));
+        var replies = Replies(server);
+        change?.Invoke(replies);
+        server.Serve(replies);
         BackendSettings.Current = new BackendSettings { REQ = server.BaseAddress, PinnedCertificateSha256 = Fingerprint };
         string? keep = Environment.GetEnvironmentVariable("SEASON_SHOTS") is { Length: > 0 } dir ? Path.Combine(dir, name + ".png") : null;
         try
@@ -175,6 +177,20 @@ public class SeasonScreenshotTests
         }, after: 4.5f);
         Assert.True(Colours(shot) > 60, "the frame looks blank");
         Assert.True(Bright(shot, 100, 420, 1180, 560) > 2000, "the prize texts");
+    }
+
+    [SkippableFact]
+    public void The_season_end_notice_greets_the_player_with_the_trophy_for_a_first_place()
+    {
+        var shot = Shoot("season-end", (rt, _) => Menu(rt, _ => { }), after: 2.5f, change: r => r["/season_end_info"] = Reply.Json("""
+            {"prize" : "Weekend na torze wyścigowym", "time" : {"rank" : 1}, "count" : {"rank" : "14"}, "badge" : {"rank" : "3"}, "season" : {"name" : "Puchar Jesieni"}}
+            """));
+        Assert.True(Bright(shot, 130, 240, 1150, 470) > 1500, "the places and messages");
+        int gold = 0;
+        for (int y = 230; y < 340; y++)
+            for (int x = 160; x < 460; x++)
+                if (shot.At(x, y) is var (r, g, b) && r > 200 && g > 150 && b < 110) gold++;
+        Assert.True(gold > 800, $"only {gold} gold pixels of the trophy");
     }
 
     [SkippableFact]

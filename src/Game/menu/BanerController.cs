@@ -54,10 +54,17 @@ public sealed class BanerController : Component
     readonly Dictionary<Sprite, Texture> cutTextures = new();
     bool gaveUp;
     Routine? cacheLoad;
+    // The boards are picked from a source of their own, seeded once at a fixed moment: the banners
+    // arrive whenever the network lets them, and must not shift the race's own random sequence.
+    RandomSource? picks;
 
     PictureCache Cache => PictureCache.Banners(Runtime.Platform.DataFolder);
 
-    protected override void OnFirstActive() => FindBanners();
+    protected override void OnFirstActive()
+    {
+        picks = new RandomSource(Runtime.Random.Range(0, int.MaxValue));
+        FindBanners();
+    }
 
     protected override void OnFrame()
     {
@@ -181,7 +188,8 @@ public sealed class BanerController : Component
         foreach (var banner in bannersImages)
             for (int k = 0; k < each; k++)
             {
-                int pick = Runtime.Random.Range(0, boards.Count);
+                picks ??= new RandomSource(Runtime.Random.Range(0, int.MaxValue));
+                int pick = picks.Range(0, boards.Count);
                 Show(boards[pick], picture(banner));
                 boards.RemoveAt(pick);
             }
