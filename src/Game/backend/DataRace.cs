@@ -142,8 +142,10 @@ public sealed partial class Data
         var body = new JsonBody().Quoted("type", "badge").Quoted("value", "1").Quoted("token", SigningToken(GAME_ID + count));
         using var request = Post("/collect", body, timeout: false, auth: true);
         yield return Done(request);
-        // Whatever the server answers counts; only a lost connection does not.
-        onSuccess?.Invoke(Failed(request) ? "FAIL" : "OK");
+        // Only a badge the server took counts: a lost connection, a refusal ("error", as for a
+        // count already taken) or a reply that is no JSON at all is "FAIL".
+        bool taken = TryRead(request, reply => !ReplyReader.Has(reply, "error"), out var accepted) && accepted;
+        onSuccess?.Invoke(taken ? "OK" : "FAIL");
     }
 
     public IEnumerator PostPayu_Request(int price, int amount, Action<string?>? onSuccess)

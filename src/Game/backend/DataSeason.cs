@@ -183,6 +183,8 @@ public sealed partial class Data
             timeRank = ReplyReader.Text(ReplyReader.Object(reply, "time"), "rank"),
             raceRank = ReplyReader.Text(ReplyReader.Object(reply, "count"), "rank"),
             seasonNum = ReplyReader.Text(ReplyReader.Object(reply, "season"), "name"),
+            // The badge-ranking place, where the reply carries it.
+            unknownRank = ReplyReader.Has(reply, "badge") ? ReplyReader.Text(ReplyReader.Object(reply, "badge"), "rank") : null,
         };
     }
 }

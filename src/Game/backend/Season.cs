@@ -19,7 +19,7 @@ public sealed class SeasonEndInfo
     public string? prize;
     public string? timeRank;
     public string? raceRank;
-    /// <summary>The badge-ranking place; no reply fills it.</summary>
+    /// <summary>The badge-ranking place, when the reply has a "badge" member.</summary>
     public string? unknownRank;
     /// <summary>Name of the ended season.</summary>
     public string? seasonNum;

@@ -6,9 +6,8 @@ using Game.Menu;
 namespace Game.Content;
 
 /// <summary>
-/// Builds the "Menu" scene: the director and one canvas holding every menu panel (screens that
-/// other work fills in stand here with their titles), then the overlays, drawn in that order so
-/// overlays lie on top; then it connects the panels to one another.
+/// Builds the "Menu" scene: the director and one canvas holding every menu panel, then the
+/// overlays, drawn in that order so overlays lie on top; then it connects the panels to one another.
 /// </summary>
 public static class MenuScene
 {
@@ -30,11 +29,10 @@ public static class MenuScene
 
         var main = MainPanelView.Build(canvas);
         var panels = new Dictionary<string, Panel>();
-        Panel Slide(string name, string title, string about) => panels[name] = PlaceholderViews.Sliding(canvas, name, title, about);
         T Add<T>(T panel) where T : Panel => (T)(panels[panel.SceneObject.Name] = panel);
-        Slide("CurrentSeasonPanel", "SEZON", "Odliczanie, nagrody i skróty do rankingów bieżącego sezonu.");
-        Slide("SeasonPanel", "RANKING SEZONU", "Rankingi wybranego sezonu: czas, liczba wyścigów i odznaki.");
-        Slide("RewardPanel", "NAGRODY", "Nagrody za miejsca w rankingu sezonu.");
+        var currentSeason = Add(SeasonViews.CurrentSeason(canvas));
+        var seasonPanel = Add(SeasonViews.Ranking(canvas));
+        var rewardPanel = Add(SeasonViews.Rewards(canvas));
         var login = Add(LoginPanelView.Build(canvas));
         var signup = Add(SignupPanelView.Build(canvas));
         var remind = Add(RemindPasswordPanelView.Build(canvas));
@@ -42,12 +40,11 @@ public static class MenuScene
         var profile = Add(ProfilePanelView.Build(canvas));
         var options = Add(OptionsPanelView.Build(canvas));
         panels["SwitchCarPanel"] = SwitchCarView.Build(canvas);
-        Slide("PartnersPanel", "PARTNERZY", "Marki, które wspierają sezon.");
-        Panel Over(string name, string title, string about) => panels[name] = PlaceholderViews.Overlay(canvas, name, title, about);
-        Over("SeasonEndInfoPanel", "KONIEC SEZONU", "Podsumowanie zakończonego sezonu i Twoje miejsce.");
+        var partners = Add(PartnersAndEnergyViews.Partners(canvas));
+        var seasonEnd = Add(SeasonViews.SeasonEnd(canvas));
         var logout = Add(ProfilePanelView.BuildLogout(canvas));
         var training = Add(MenuOverlays.TrainingStart(canvas));
-        Over("BuyEnergyPanel", "ENERGIA", "Energia pozwala startować w wyścigach rankingowych.");
+        var energy = Add(PartnersAndEnergyViews.BuyEnergy(canvas));
         var registered = Add(MenuViews.InfoNotice(canvas, "RegisterCompletedPanel", "KONTO ZAŁOŻONE",
             "Zaloguj się teraz. Przy pierwszym logowaniu potwierdzisz numer telefonu kodem SMS."));
         var phoneConfirmed = Add(MenuViews.InfoNotice(canvas, "PhoneConfirmedPanel", "NUMER POTWIERDZONY",
@@ -62,15 +59,15 @@ public static class MenuScene
         director.noInternetPanel = MenuOverlays.ConnectionError(canvas);
         director.loadingPanel = MenuOverlays.Loading(canvas);
 
-        main.seasonPanel = panels["CurrentSeasonPanel"];
+        main.seasonPanel = currentSeason;
         main.profilePanel = profile;
         main.loginPanel = login;
         main.optionsPanel = options;
-        main.sponsorsPanel = panels["PartnersPanel"];
+        main.sponsorsPanel = partners;
         main.switchCarPanel = panels["SwitchCarPanel"];
-        main.buyEnergyPanel = panels["BuyEnergyPanel"];
+        main.buyEnergyPanel = energy;
         main.exitGamePanel = exit;
-        main.seasonEndInfoPanel = panels["SeasonEndInfoPanel"];
+        main.seasonEndInfoPanel = seasonEnd;
         main.treningStartPanel = training;
         main.sessionEndedPanel = sessionEnded;
 
@@ -81,7 +78,8 @@ public static class MenuScene
         (profile.logoutPopup, profile.dataChanged, profile.wrongData) = (logout, dataChanged, notice);
         (sessionEnded.loginPanel, sessionEnded.mainPanel) = (login, main);
 
-        PlaceholderViews.Link(panels["CurrentSeasonPanel"], ("RANKING SEZONU", panels["SeasonPanel"]));
-        PlaceholderViews.Link(panels["SeasonPanel"], ("NAGRODY", panels["RewardPanel"]));
+        currentSeason.seasonPanel = seasonPanel;
+        (seasonPanel.rewardsPanel, seasonPanel.loginPanel) = (rewardPanel, login);
+        energy.notification = notice;
     }
 }

@@ -52,6 +52,7 @@ public static class RaceScene
         if (options.Sound)
             foreach (var zone in circuit.CrowdZones) AudioObjects.AddAudience(zone.Object);
         AttachTriggers(circuit);
+        RaceBadges.Build(circuit);
 
         var (carCamera, chase) = CarRig();
         var cinematic = CinematicRig(chase);

@@ -1,14 +1,233 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
+using Game.Backend;
 
 namespace Game.Menu;
 
-/// <summary>Dresses the track's billboards with the sponsor's banners before the countdown.</summary>
+/// <summary>Three pictures cut from one banner image, one for each billboard size.</summary>
+public sealed class BannerImage
+{
+    public Sprite? sprite1152x512;
+    public Sprite? sprite1024x64;
+    public Sprite? sprite512x64;
+}
+
+/// <summary>
+/// Dresses the track's billboards with the sponsor's banners before the countdown. The race
+/// director waits for <see cref="DownloadBanners"/>: at least <see cref="MinimumWait"/> seconds
+/// after this component became active, and at most <see cref="RequestTimeLimit"/> seconds for the
+/// server. The last banners received are cached and used when the server cannot be reached.
+/// </summary>
 public sealed class BanerController : Component
 {
+    /// <summary>The race starts no sooner than this many seconds after the component became active.</summary>
+    public const float MinimumWait = 5f;
+    /// <summary>A slow server holds the race no longer than this (seconds of real time); then the cache serves.</summary>
+    public const float RequestTimeLimit = 15f;
+    /// <summary>Smallest banner image: the three pictures lie in a 2304 × 1280 atlas.</summary>
+    public const int AtlasWidth = 2304, AtlasHeight = 1280;
+    /// <summary>Pixels per world unit of the cut pictures: each shows at the size its tag names, in hundredths.</summary>
+    public const float PixelsPerUnit = 200f;
+
+    public string banTag1152x512 = "1152x512";
+    public string banTag1024x64 = "1024x64";
+    public string banTag512x64 = "512x64";
+    public MeshRenderer[] banners1152x512 = [];
+    public MeshRenderer[] banners1024x64 = [];
+    public MeshRenderer[] banners512x64 = [];
+    public readonly List<BannerImage> bannersImages = new();
+    /// <summary>Seconds counted since the component became active, until <see cref="stop"/>.</summary>
+    public float fakeTime;
+    public bool stop;
+
+    /// <summary>Where the banners on the billboards came from, for the log and tests.</summary>
+    public BannerSource Source { get; private set; } = BannerSource.Scene;
+    /// <summary>The banner request has ended, or the wait for it has.</summary>
+    public bool RequestDone { get; private set; }
+    /// <summary>Cached banners are being read.</summary>
+    public bool LoadingCache => cacheLoad is { IsFinished: false };
+    /// <summary>The latest write of fresh banners into the cache.</summary>
+    public BackgroundJob<int>? CacheWrite { get; private set; }
+
+    // Cut pictures become textures once each; billboards showing the same picture share it.
+    readonly Dictionary<Sprite, Texture> cutTextures = new();
+    bool gaveUp;
+    Routine? cacheLoad;
+    // The boards are picked from a source of their own, seeded once at a fixed moment: the banners
+    // arrive whenever the network lets them, and must not shift the race's own random sequence.
+    RandomSource? picks;
+
+    PictureCache Cache => PictureCache.Banners(Runtime.Platform.DataFolder);
+
+    protected override void OnFirstActive()
+    {
+        picks = new RandomSource(Runtime.Random.Range(0, int.MaxValue));
+        FindBanners();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!stop) fakeTime += Runtime.Clock.FrameDuration;
+    }
+
+    /// <summary>Collects the billboards of the three sizes by their tags, in the order found.</summary>
+    public void FindBanners()
+    {
+        banners1152x512 = RenderersTagged(banTag1152x512);
+        banners1024x64 = RenderersTagged(banTag1024x64);
+        banners512x64 = RenderersTagged(banTag512x64);
+    }
+
+    MeshRenderer[] RenderersTagged(string tag) =>
+        Runtime.FindAllWithTag(tag).Select(o => o.GetComponent<MeshRenderer>()).OfType<MeshRenderer>().ToArray();
+
     /// <summary>The routine the race director waits for.</summary>
     public IEnumerator DownloadBanners()
     {
-        yield break;
+        if (Data.Instance.Alive())
+        {
+            bool answered = false;
+            var request = StartRoutine(Data.Instance.GetBanners_Request(list =>
+            {
+                answered = true;
+                Received(list);
+            }));
+            float deadline = Runtime.Clock.RealTime + RequestTimeLimit;
+            while (!request.IsFinished && Runtime.Clock.RealTime < deadline) yield return null;
+            RequestDone = true;
+            if (!answered)
+            {
+                // Too slow or no answer at all: the cache dresses the boards now; a late list is only cached.
+                gaveUp = true;
+                Runtime.Log.Warning("The banners did not come in time; the cached ones are used.");
+                CreateSprites(null);
+            }
+        }
+        else
+        {
+            RequestDone = true;
+            CreateSprites(null);
+        }
+
+        if (cacheLoad is not null) yield return cacheLoad;
+        while (fakeTime < MinimumWait) yield return null;
+        stop = true;
+    }
+
+    void Received(List<Texture>? list)
+    {
+        if (!gaveUp)
+        {
+            CreateSprites(list);
+            return;
+        }
+        var usable = Usable(list);
+        if (usable.Count > 0) CacheWrite = Cache.Save(usable);
+    }
+
+    /// <summary>
+    /// Completion of the banner request: fresh banners go on the billboards and into the cache;
+    /// with none (the request failed, or no picture was a whole banner) the cached ones are used;
+    /// with no cache either the billboards keep their own pictures.
+    /// </summary>
+    public void CreateSprites(List<Texture>? list)
+    {
+        var usable = Usable(list);
+        if (usable.Count > 0)
+        {
+            CreateBaners(usable);
+            Source = BannerSource.Server;
+            CacheWrite = Cache.Save(usable);
+            return;
+        }
+        if (File.Exists(Cache.PathOf(0))) cacheLoad = StartRoutine(DressFromCache());
+    }
+
+    /// <summary>Decodes the cached banners off the frame and puts them up.</summary>
+    IEnumerator DressFromCache()
+    {
+        var job = Cache.LoadAllInBackground();
+        yield return Wait.Until(() => job.IsDone);
+        var cached = Usable(job.Result);
+        if (cached.Count == 0) yield break;
+        CreateBaners(cached);
+        Source = BannerSource.Cache;
+    }
+
+    /// <summary>Only whole atlases count: a failed download leaves a small placeholder in the list.</summary>
+    static List<Texture> Usable(List<Texture>? list) =>
+        list?.Where(t => t is { Width: >= AtlasWidth, Height: >= AtlasHeight }).ToList() ?? [];
+
+    public static Texture? LoadPNG(string filePath) => PictureCache.LoadPNG(filePath);
+
+    /// <summary>
+    /// Cuts the three pictures of each banner and shares the billboards of each size evenly
+    /// among the banners, each billboard picked at random; the rest of the division keep their
+    /// own pictures (all of them when there are more banners than billboards of a size).
+    /// </summary>
+    public void CreateBaners(List<Texture> list)
+    {
+        foreach (var banner in list) bannersImages.Add(Cut(banner));
+        var big = banners1152x512.ToList();
+        var small = banners512x64.ToList();
+        var strip = banners1024x64.ToList();
+        banners1152x512 = [];
+        banners512x64 = [];
+        banners1024x64 = [];
+        Share(big, b => b.sprite1152x512);
+        Share(small, b => b.sprite512x64);
+        Share(strip, b => b.sprite1024x64);
+        bannersImages.Clear();
+    }
+
+    void Share(List<MeshRenderer> boards, Func<BannerImage, Sprite?> picture)
+    {
+        if (bannersImages.Count == 0) return;
+        int each = boards.Count / bannersImages.Count;
+        foreach (var banner in bannersImages)
+            for (int k = 0; k < each; k++)
+            {
+                picks ??= new RandomSource(Runtime.Random.Range(0, int.MaxValue));
+                int pick = picks.Range(0, boards.Count);
+                Show(boards[pick], picture(banner));
+                boards.RemoveAt(pick);
+            }
+    }
+
+    /// <summary>The atlas layout, measured from the image's bottom-left corner (sprites count from the top).</summary>
+    static BannerImage Cut(Texture banner)
+    {
+        Sprite Region(int x, int y, int width, int height) =>
+            new(banner, new Rect(x, banner.Height - y - height, width, height), new Vector2(0.5f, 0.5f), PixelsPerUnit);
+        return new BannerImage
+        {
+            sprite1152x512 = Region(0, 0, 2304, 1024),
+            sprite1024x64 = Region(0, 1024, 2048, 128),
+            sprite512x64 = Region(0, 1152, 1024, 128),
+        };
+    }
+
+    void Show(MeshRenderer board, Sprite? sprite)
+    {
+        if (sprite is null) return;
+        if (!cutTextures.TryGetValue(sprite, out var texture)) cutTextures[sprite] = texture = SpriteTexture(sprite);
+        board.Material.MainTexture = texture;
+    }
+
+    /// <summary>A sprite's region as a texture of its own, so a billboard's quad shows exactly it.</summary>
+    static Texture SpriteTexture(Sprite sprite)
+    {
+        var source = sprite.Texture;
+        var r = sprite.Region;
+        int x = (int)r.x, y = (int)r.y, width = (int)r.width, height = (int)r.height;
+        var pixels = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+            Buffer.BlockCopy(source.Pixels, ((y + row) * source.Width + x) * 4, pixels, row * width * 4, width * 4);
+        // Seen from afar at a slant: mipmaps keep the letters from shimmering.
+        return new Texture(width, height, pixels, "banner " + width + "x" + height) { Mipmaps = true };
     }
 }
+
+/// <summary>What the billboards show.</summary>
+public enum BannerSource { Scene, Server, Cache }

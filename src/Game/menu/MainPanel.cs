@@ -26,9 +26,7 @@ public class MainPanel : Panel
     /// <summary>What an account gives; shown with the login prompt while online and logged out.</summary>
     public Label? loginHint;
 
-    // The season, car-selection, partners, energy and season-end screens are other work; they are
-    // reached through the base operations of their panels.
-    public Panel? seasonPanel;
+    public CurrentSeasonPanel? seasonPanel;
     public ProfilePanel? profilePanel;
     public LoginPanel? loginPanel;
     public OptionsPanel? optionsPanel;
@@ -36,7 +34,7 @@ public class MainPanel : Panel
     public Panel? switchCarPanel;
     public Panel? buyEnergyPanel;
     public ExitGamePanel? exitGamePanel;
-    public Panel? seasonEndInfoPanel;
+    public SeasonEndInfoPanel? seasonEndInfoPanel;
     public TreningStartPanel? treningStartPanel;
     /// <summary>Says that the stored session was refused and offers the login.</summary>
     public Panel? sessionEndedPanel;
@@ -113,8 +111,8 @@ public class MainPanel : Panel
 
     public void SeasonBestBadge() => OpenRank(2);
 
-    /// <summary>Rank types: 0 time, 1 race count, 2 badges. Until the season screens take one, the shortcuts open the season panel.</summary>
-    void OpenRank(int rankType) => seasonPanel?.OpenRight(this);
+    /// <summary>Rank types: 0 time, 1 race count, 2 badges.</summary>
+    void OpenRank(int rankType) => seasonPanel?.OpenRank(rankType, this);
 
     /// <summary>A forward step from the home screen; the energy overlay closes with every one.</summary>
     void Forward(Panel? target)
@@ -265,7 +263,7 @@ public class MainPanel : Panel
 
     public void SetSeasonEndInfo(SeasonEndInfo? info)
     {
-        if (info is not null) seasonEndInfoPanel?.Open(null);
+        if (info is not null) seasonEndInfoPanel?.Open(info);
         if (IsLogged) Backend?.GetUserData(FillUserData);
     }
 

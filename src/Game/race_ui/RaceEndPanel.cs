@@ -35,11 +35,15 @@ public sealed class RaceEndPanel : Component
     /// <summary>Game time at which the result was sent.</summary>
     public float downloadTime;
 
+    /// <summary>Longest wait, in real seconds, for badge reports still on their way before the result goes.</summary>
+    public const float BadgeReportWait = 5f;
+
     public const string TrainingTitle = "KONIEC TRENINGU";
     public const string RankedTitle = "KONIEC WYŚCIGU";
     const int TrainingRows = 8;
 
     bool setUp;
+    bool resultSent;
 
     static bool IsTraining => !GameManager.Instance.Alive() || GameManager.Instance.inGameSettings.trainingRace;
 
@@ -66,8 +70,7 @@ public sealed class RaceEndPanel : Component
 
         badges?.SceneObject.SetActive(!training);
         rankDropdown?.SceneObject.SetActive(!training);
-        if (!training && badges is not null)
-            badges.text = (Runtime.FindObjectOfType<BadgeController>()?.badgesColleted ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (!training) ShowBadges(Runtime.FindObjectOfType<BadgeController>());
 
         if (time is not null) time.text = RaceUIManager.FormatRaceTime(raceTime);
 
@@ -115,10 +118,26 @@ public sealed class RaceEndPanel : Component
             yield break;
         }
         if (titleText is not null) titleText.text = RankedTitle;
+        // One result per race, however often the screen opens.
+        if (resultSent) yield break;
+        resultSent = true;
+        // The service takes no badge once the result is in: reports still on their way go first.
+        var badgeCount = Runtime.FindObjectOfType<BadgeController>();
+        if (badgeCount is { PendingReports: > 0 })
+        {
+            float until = Runtime.Clock.RealTime + BadgeReportWait;
+            while (badgeCount.Alive() && badgeCount.PendingReports > 0 && Runtime.Clock.RealTime < until) yield return null;
+            ShowBadges(badgeCount);
+        }
         float raceTime = RaceManager.Instance?.playerLapTime ?? 0;
         int milliseconds = (int)MathF.Round(raceTime * 1000f, MidpointRounding.ToEven);
         Data.Instance?.PostRaceEnd(milliseconds, RaceEndSuccess);
         downloadTime = Runtime.Clock.GameTime;
+    }
+
+    void ShowBadges(BadgeController? controller)
+    {
+        if (badges is not null) badges.text = (controller?.badgesColleted ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void RaceEndSuccess(GameRanks gameRanks) => StartRoutine(WaitForShowStats(gameRanks));
@@ -130,6 +149,8 @@ public sealed class RaceEndPanel : Component
         float wait = Math.Clamp(timeToShowStatistics - elapsed, 0, 1);
         if (wait > 0) yield return Wait.Seconds(wait);
         gameRanks = reply;
+        // The time ranking comes first; the dropdown says so even if it was changed while waiting.
+        rankDropdown?.SetValueWithoutNotify(0);
         SetList(reply.timeList);
     }
 

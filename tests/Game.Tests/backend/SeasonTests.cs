@@ -139,6 +139,6 @@ public sealed class SeasonTests : BackendTest
         Serve(("/season_end_info", Json("""{"prize" : "Kask", "time" : {"rank" : 1}, "count" : {"rank" : "5"}, "season" : {"name" : "Zima"}, "badge" : {"rank" : 2}}""")));
         SeasonEndInfo? got = null;
         Run(Data.GetSeasonEndInfo_Request(i => got = i));
-        Assert.Equal(("Kask", "1", "5", "Zima", (string?)null), (got!.prize, got.timeRank, got.raceRank, got.seasonNum, got.unknownRank));
+        Assert.Equal(("Kask", "1", "5", "Zima", "2"), (got!.prize, got.timeRank, got.raceRank, got.seasonNum, got.unknownRank));
     }
 }
