@@ -40,7 +40,7 @@ public class MainPanelTests
         var main = menu.Main;
         menu.AwaitFirstProbe();
         if (online)
-            menu.Until(() => main.hours!.text == expected.Hours && (!loggedIn || menu.Received("/user_rank") > 0) && !menu.Menu.IsLoading, state);
+            menu.Until(() => main.hours!.text == expected.Hours && (!loggedIn || Game.Backend.Data.Instance?.userData is not null) && !menu.Menu.IsLoading, state);
 
         string? Visible(Label? l) => l!.IsActiveAndEnabled ? l.text : null;
         var places = main.leaderboard1TextField!.IsActiveAndEnabled

@@ -44,7 +44,7 @@ public class SeasonPanelTests
     {
         using var menu = new MenuHarness(loggedIn: true, Seasons());
         menu.AwaitFirstProbe();
-        menu.Until(() => menu.Received("/user_rank") > 0 && !menu.Menu.IsLoading, "the home screen");
+        menu.Until(() => Game.Backend.Data.Instance?.userData is not null && !menu.Menu.IsLoading, "the home screen");
         var table = menu.Panel<SeasonPanel>("SeasonPanel");
 
         menu.Main.SeasonBestBadge();
@@ -179,7 +179,7 @@ public class SeasonPanelTests
         replies["/user_rank"] = Reply.Json(places);
         using var menu = new MenuHarness(loggedIn, replies);
         menu.AwaitFirstProbe();
-        menu.Until(() => (!loggedIn || menu.Received("/user_rank") > 0) && !menu.Menu.IsLoading, "the home screen");
+        menu.Until(() => (!loggedIn || Game.Backend.Data.Instance?.userData is not null) && !menu.Menu.IsLoading, "the home screen");
         var season = menu.Panel<CurrentSeasonPanel>("CurrentSeasonPanel");
         menu.Main.SeasonClick();
         menu.Slide();

@@ -257,7 +257,7 @@ public class SponsorPicturesTests
     {
         using var menu = new MenuHarness(loggedIn: true);
         menu.AwaitFirstProbe();
-        menu.Until(() => menu.Received("/user_rank") > 0 && !menu.Menu.IsLoading, "the home screen");
+        menu.Until(() => Game.Backend.Data.Instance?.userData is not null && !menu.Menu.IsLoading, "the home screen");
         var energy = menu.Panel<BuyEnergyPanel>("BuyEnergyPanel");
         var notice = menu.Host.Runtime.FindObjectOfType<WrongDataPanel>(includeInactive: true)!;
         menu.Main.ShowEnergyPanel();
