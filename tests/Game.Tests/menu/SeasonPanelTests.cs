@@ -48,7 +48,7 @@ public class SeasonPanelTests
         var table = menu.Panel<SeasonPanel>("SeasonPanel");
 
         menu.Main.SeasonBestBadge();
-        menu.Until(() => Fetched(menu, "/ranking_badge?start=0&count=10&season=3"), "the badge table");
+        menu.Until(() => Fetched(menu, "/ranking_badge?start=0&count=10&season=3") && Rows(table).Length == 2, "the badge table");
         menu.Slide();
 
         // The time table was never asked for: the rank type was chosen before the first fetch.
@@ -63,7 +63,7 @@ public class SeasonPanelTests
 
         // The time ranking: two players on the same time share first place, as the service says.
         table.rankDropdown.value = 0;
-        menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=3"), "the time table");
+        menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=3") && Rows(table).Length == 3, "the time table");
         Assert.Equal(["1 Żaneta 01:01.250", "1 Łukasz 01:01.250", "3 Ola 01:02.000"], Rows(table));
         Assert.Equal("3 Ola 01:02.000", Row(table.playerPlace!));
 
@@ -87,10 +87,10 @@ public class SeasonPanelTests
         menu.Main.SeasonClick();
         menu.Slide();
         menu.Panel<CurrentSeasonPanel>("CurrentSeasonPanel").Rank0();
-        menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=3"), "the time table");
+        menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=3") && Rows(table).Length == 3, "the time table");
 
         table.seasonDropdown!.value = 0;
-        menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=2"), "the older table");
+        menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=2") && Rows(table).Length == 1, "the older table");
         Assert.Equal(["1 Grześ 00:58.004"], Rows(table));
         Assert.Equal(2, Data.Instance!.currentSeason!.id);
 
