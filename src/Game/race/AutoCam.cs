@@ -7,7 +7,7 @@ namespace Game.Race;
 /// <summary>
 /// The race camera rig: follows the player's car smoothly and offers several views, anchors
 /// under its pivot that the camera takes in turn (two from behind, and the in-car view at index
-/// 2, where the car's body is hidden). While the car drives backwards the pivot swings round to
+/// 2, where the car's body gives way to its interior). While the car drives backwards the pivot swings round to
 /// look the way it goes. The camera button and the shared camera key step through the views.
 /// <para>
 /// The follow runs every frame on the car's drawn pose, so the view moves as smoothly as the car
@@ -47,7 +47,8 @@ public sealed class AutoCam : Component
     Vector3 heading = Vector3.UnitZ;
     float restFieldOfView = 62f, smoothedSpeed;
     bool placed;
-    readonly List<MeshRenderer> hiddenBody = new();
+    // Renderers the in-car view has switched (body off, interior on), to switch back.
+    readonly List<MeshRenderer> swapped = new();
 
     protected override void OnFirstActive()
     {
@@ -209,21 +210,23 @@ public sealed class AutoCam : Component
         return target is not null;
     }
 
+    /// <summary>In the in-car view the body goes and the interior (hidden from outside) comes.</summary>
     void HideBody()
     {
-        if (car is null || hiddenBody.Count > 0) return;
+        if (car is null || swapped.Count > 0) return;
         foreach (var r in car.GetComponentsInChildren<MeshRenderer>())
-            if (r.Visible && r.GetComponentInParent<InteriorPart>() is null)
-            {
-                r.Visible = false;
-                hiddenBody.Add(r);
-            }
+        {
+            bool interior = r.GetComponentInParent<InteriorPart>() is not null;
+            if (r.Visible == interior) continue;
+            r.Visible = interior;
+            swapped.Add(r);
+        }
     }
 
     void ShowBody()
     {
-        foreach (var r in hiddenBody)
-            if (r.Alive()) r.Visible = true;
-        hiddenBody.Clear();
+        foreach (var r in swapped)
+            if (r.Alive()) r.Visible = !r.Visible;
+        swapped.Clear();
     }
 }

@@ -68,7 +68,8 @@ public static class CarFactory
         controller.maxFuel = template.MaxFuel;
         controller.fuelLostPerSecond = template.FuelLostPerSecond;
         controller.fuelRestorePerSecond = template.FuelRestorePerSecond;
-        controller.maskCameraPositionOverride = template.MaskCameraPosition;
+        // The in-car view hangs under the camera rig's pivot, which rests above and behind the car's origin.
+        controller.maskCameraPositionOverride = template.MaskCameraPosition - AutoCam.ForwardPivot;
         controller.lapProgressTracker = tracker;
         body.centerOfMass = template.CentreOfMass;
 

@@ -37,9 +37,6 @@ public sealed class NitroEffects : Component
                 if (!p.isPlaying) p.Play();
             if (!actived && soundEn && SoundSwitch.On && audioSource is not null)
             {
-                // A burn started again while the last one fades out keeps its new sound.
-                StopRoutine(fadeOut);
-                fadeOut = null;
                 audioSource.volume = SoundVolume;
                 audioSource.PlayOneShot(nitroStart);
                 actived = true;
@@ -48,7 +45,8 @@ public sealed class NitroEffects : Component
         }
         foreach (var p in nitroParticles)
             if (p.isPlaying) p.Stop();
-        // The switch-off comes every step the nitro is not burning: one fade at a time.
+        // The switch-off comes every step the nitro is not burning. One fade at a time: a second one
+        // still running when the next burn has started would stop that burn's sound at its end.
         if (actived && soundEn && SoundSwitch.On && fadeOut is not { IsFinished: false })
             fadeOut = StartRoutine(FadeOut());
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Content.Audio;
 using Game.Race;
+using Game.RaceUi;
 
 namespace Game.Content.Cars;
 
@@ -38,6 +39,14 @@ public static class CarEffectsKit
         var stopLight = new SceneObject("Stop Light", car.Transform).AddComponent<CarStoplight>();
         stopLight.rendererObject = model?.Find("Body")?.SceneObject.GetComponent<MeshRenderer>();
         stopLight.materialIndex = CarModel.BrakeLightMaterialIndex;
+        if (stopLight.rendererObject is { } body && stopLight.materialIndex < body.Materials.Length)
+        {
+            // A dark lens with a hot glow, so the lit light stands out from the dim one in daylight.
+            var lens = body.Materials[stopLight.materialIndex];
+            lens.color = new Color(0.3f, 0.02f, 0.02f);
+            lens.SetColor("_LerpToColor", lens.color);
+            lens.SetColor("_EmissionColor", new Color(1f, 0.2f, 0.14f));
+        }
 
         var engine = car.SceneObject.AddComponent<CarAudio>();
         engine.lowAccelClip = SoundBank.EngineLow;
@@ -67,8 +76,18 @@ public static class CarEffectsKit
             car.m_WheelEffects[i] = wheel;
         }
 
-        if (!player) car.SceneObject.AddComponent<OpponentEffects>();
-        else Cockpit.Build(car, template);
+        if (!player)
+        {
+            car.SceneObject.AddComponent<OpponentEffects>();
+            return;
+        }
+        Cockpit.Build(car, template);
+        if (stopLight.rendererObject is { } paintedBody)
+        {
+            // The debug interface's slider fades the paint to bare primer.
+            paintedBody.Materials[CarModel.PaintMaterialIndex].SetColor("_LerpToColor", new Color(0.55f, 0.56f, 0.58f));
+            paintedBody.SceneObject.AddComponent<Cutoff>();
+        }
     }
 
     static void Place(AudioSource source, float near, float far)
@@ -112,16 +131,17 @@ public static class CarEffectsKit
         p.Transform.LocalRotation = MathUtil.LookRotation(-Vector3.UnitZ);
         p.simulationSpace = SimulationSpace.Local;
         p.blend = ParticleBlend.Additive;
-        p.emissionRate = 70;
-        p.maxParticles = 24;
-        p.lifetime = new FloatRange(0.08f, 0.14f);
-        p.startSpeed = new FloatRange(6f, 9f);
-        p.coneAngle = 4;
-        p.startSize = new FloatRange(0.22f, 0.3f);
-        p.sizeOverLife = FloatCurve.Linear(1f, 0.35f);
+        p.emissionRate = 90;
+        p.maxParticles = 32;
+        p.lifetime = new FloatRange(0.1f, 0.17f);
+        p.startSpeed = new FloatRange(9f, 13f);
+        p.coneAngle = 3;
+        p.startSize = new FloatRange(0.3f, 0.38f);
+        p.sizeOverLife = new FloatCurve((0f, 0.7f), (0.25f, 1f), (1f, 0.3f));
         p.colorOverLife = new ColorGradient(
-            (0f, new Color(0.55f, 0.75f, 1f)),
-            (0.35f, new Color(1f, 0.6f, 0.2f)),
+            (0f, new Color(0.5f, 0.7f, 1f)),
+            (0.3f, new Color(0.35f, 0.45f, 1f)),
+            (0.6f, new Color(1f, 0.5f, 0.15f, 0.8f)),
             (1f, new Color(1f, 0.2f, 0.05f, 0f)));
     }
 
@@ -150,12 +170,12 @@ public static class CarEffectsKit
         p.lifetime = new FloatRange(0.9f, 1.4f);
         p.startSpeed = new FloatRange(0.4f, 1.4f);
         p.coneAngle = 60;
-        p.startSize = new FloatRange(0.3f, 0.45f);
-        p.sizeOverLife = FloatCurve.Linear(1f, 2.4f);
+        p.startSize = new FloatRange(0.4f, 0.6f);
+        p.sizeOverLife = FloatCurve.Linear(1f, 2.8f);
         p.gravityModifier = -0.03f;
         p.drag = 1.2f;
-        var grey = new Color(0.86f, 0.86f, 0.88f);
-        p.colorOverLife = new ColorGradient((0f, grey.WithAlpha(0)), (0.12f, grey.WithAlpha(0.42f)), (1f, grey.WithAlpha(0)));
+        var grey = new Color(0.88f, 0.88f, 0.9f);
+        p.colorOverLife = new ColorGradient((0f, grey.WithAlpha(0)), (0.1f, grey.WithAlpha(0.6f)), (0.5f, grey.WithAlpha(0.35f)), (1f, grey.WithAlpha(0)));
     }
 
     /// <summary>Bits of turf thrown up behind the tyre, falling back.</summary>

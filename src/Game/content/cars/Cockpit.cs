@@ -8,7 +8,7 @@ namespace Game.Content.Cars;
 /// <summary>
 /// What the driver sees of the car from the in-car view: a dashboard with two lit dials and a
 /// steering wheel that turns with the steering input (the car's animator parameter "Steering").
-/// Built in front of the car's in-car camera spot; the in-car view hides the rest of the body.
+/// Built in front of the car's in-car camera spot and hidden; the in-car view shows it in place of the body.
 /// </summary>
 public static class Cockpit
 {
@@ -31,13 +31,14 @@ public static class Cockpit
         ];
 
         var wheel = new SceneObject("Steering Wheel", root.Transform);
-        wheel.Transform.LocalPosition = eye + new Vector3(0, -0.33f, 0.44f);
+        wheel.Transform.LocalPosition = eye + new Vector3(0, -0.37f, 0.55f);
         // Its column leans towards the driver; the rim lies across it.
-        wheel.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, -0.45f, 1));
+        wheel.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, -0.5f, 1));
         var wheelRenderer = wheel.AddComponent<MeshRenderer>();
         wheelRenderer.Mesh = SteeringWheelMesh();
-        wheelRenderer.Material = new Material(Shaders.Lit, new Color(0.06f, 0.06f, 0.07f)) { Name = "Steering wheel" };
+        wheelRenderer.Material = new Material(Shaders.Lit, new Color(0.13f, 0.13f, 0.14f)) { Name = "Steering wheel" };
 
+        dashRenderer.Visible = wheelRenderer.Visible = false;   // until the in-car view shows them
         var animator = car.SceneObject.GetComponent<Animator>() ?? car.SceneObject.AddComponent<Animator>();
         animator.TurnBy("Steering", wheel.Transform, Vector3.UnitZ, WheelTurnAtFullLock);
         return root;
@@ -46,16 +47,16 @@ public static class Cockpit
     static Mesh DashboardMesh(Vector3 eye, float bodyWidth)
     {
         var mb = new MeshBuilder(2);
-        float width = MathF.Max(0.9f, bodyWidth - 0.25f);
+        float width = bodyWidth + 1.4f;
         mb.SubMesh = 0;
-        mb.Box(new Vector3(0, eye.Y - 0.44f, eye.Z + 0.8f), new Vector3(width, 0.22f, 0.6f));
-        // The cowl over the dials, nearer the driver.
-        mb.Box(new Vector3(eye.X, eye.Y - 0.3f, eye.Z + 0.62f), new Vector3(0.5f, 0.08f, 0.22f));
+        const float top = 0.38f, near = 0.6f, depth = 0.5f, thickness = 0.24f;
+        mb.Box(new Vector3(0, eye.Y - top - thickness / 2, eye.Z + near + depth / 2), new Vector3(width, thickness, depth));
+        // Two dials on the face towards the driver, behind the steering wheel.
         mb.SubMesh = 1;
-        foreach (float dx in new[] { -0.11f, 0.11f })
+        foreach (float dx in new[] { -0.1f, 0.1f })
         {
-            var centre = new Vector3(eye.X + dx, eye.Y - 0.37f, eye.Z + 0.56f);
-            mb.Cylinder(centre + new Vector3(0, 0.01f, 0.02f), centre, 0.065f, 0.065f, 12, smooth: false);
+            var centre = new Vector3(eye.X + dx, eye.Y - top - 0.09f, eye.Z + near - 0.005f);
+            mb.Cylinder(centre + new Vector3(0, 0, 0.01f), centre, 0.06f, 0.06f, 12, smooth: false);
         }
         return mb.ToMeshes("dashboard")[0];
     }
@@ -64,14 +65,14 @@ public static class Cockpit
     static Mesh SteeringWheelMesh()
     {
         var mb = new MeshBuilder();
-        const int segments = 16;
-        const float radius = 0.18f, tube = 0.022f;
+        const int segments = 20;
+        const float radius = 0.17f, tube = 0.017f;
         for (int i = 0; i < segments; i++)
         {
             float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
             var p0 = new Vector3(MathF.Cos(a0), MathF.Sin(a0), 0) * radius;
             var p1 = new Vector3(MathF.Cos(a1), MathF.Sin(a1), 0) * radius;
-            mb.Cylinder(p0, p1, tube, tube, 5, smooth: false, caps: false);
+            mb.Cylinder(p0, p1, tube, tube, 6, caps: false);
         }
         foreach (float angle in new[] { 0f, 180f, 270f })
         {
