@@ -27,7 +27,8 @@ public sealed class WheelEffects : Component
     public Color trailColor = new(0.04f, 0.04f, 0.04f, 0.75f);
 
     WheelCollider? wheel;
-    SkidTrail? trail;
+    SkidTrail? trail, spare;
+    Transform? detached;
 
     /// <summary>The mark being laid, if any.</summary>
     public SkidTrail? skidTrail => trail;
@@ -69,6 +70,14 @@ public sealed class WheelEffects : Component
     public void EndSkidTrail()
     {
         if (trail is null) return;
+        if (trail.pointCount < 2)
+        {
+            // Nothing to show yet (the slide lasted a moment): the wheel keeps it for its next slide.
+            trail.Clear();
+            spare = trail;
+            trail = null;
+            return;
+        }
         var left = trail.SceneObject;
         trail = null;
         left.Transform.SetParent(DetachedTrails());
@@ -84,6 +93,13 @@ public sealed class WheelEffects : Component
 
     void StartTrail()
     {
+        if (spare is not null && spare.SceneObject.Alive())
+        {
+            trail = spare;
+            spare = null;
+            AddTrailPoint();
+            return;
+        }
         var o = new SceneObject("Skid Trail", Transform);
         trail = o.AddComponent<SkidTrail>();
         // Points live no longer than the mark itself, so it has faded away when it is removed.
@@ -95,8 +111,13 @@ public sealed class WheelEffects : Component
         AddTrailPoint();
     }
 
-    Transform DetachedTrails() =>
-        (Runtime.FindByName(DetachedTrailsName) ?? new SceneObject(DetachedTrailsName)).Transform;
+    /// <summary>The holder of finished marks, found or made once (finding by name walks the whole scene).</summary>
+    Transform DetachedTrails()
+    {
+        if (detached is null || !detached.SceneObject.Alive())
+            detached = (Runtime.FindByName(DetachedTrailsName) ?? new SceneObject(DetachedTrailsName)).Transform;
+        return detached;
+    }
 
     // Laid where the tyre is drawn, so the mark never runs ahead of the car between physics steps.
     protected override void OnAfterFrame()

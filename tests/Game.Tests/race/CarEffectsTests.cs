@@ -48,7 +48,7 @@ public class CarEffectsTests
         Assert.True(engine.m_StartedSound);
         Assert.InRange(f.Car.Revs, 0f, 0.01f);
         Assert.Equal(0.25f, engine.m_LowAccel!.pitch, 2);
-        Assert.Equal(0.1f, engine.m_LowAccel.volume, 3);
+        Assert.Equal(engine.soundVolumeMultipler, engine.m_LowAccel.volume, 3);
         Assert.Equal(0f, engine.m_HighAccel!.volume, 2);
 
         // Past the top of first gear (the next upshift waits 2 s): the pitch stops at 6 × 0.25, all of the high loop.
@@ -58,7 +58,7 @@ public class CarEffectsTests
         Assert.Equal(1.5f, engine.m_HighAccel.pitch, 4);
         Assert.Equal(1.5f, engine.m_LowAccel.pitch, 4);
         Assert.Equal(0f, engine.m_LowAccel.volume);
-        Assert.Equal(0.1f, engine.m_HighAccel.volume, 2);
+        Assert.Equal(engine.soundVolumeMultipler, engine.m_HighAccel.volume, 2);
 
         // At rest the revs are not a number and the sound keeps its last setting.
         f.Driver.holdSpeed = 0;

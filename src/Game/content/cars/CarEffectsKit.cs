@@ -17,6 +17,7 @@ namespace Game.Content.Cars;
 public static class CarEffectsKit
 {
     public const int SmokeParticles = 60;
+    public const float EngineVolume = 0.25f;
 
     public static void Attach(CarController car, CarTemplate template, bool player)
     {
@@ -51,6 +52,8 @@ public static class CarEffectsKit
         var engine = car.SceneObject.AddComponent<CarAudio>();
         engine.lowAccelClip = SoundBank.EngineLow;
         engine.highAccelClip = SoundBank.EngineHigh;
+        // Loud enough to be heard over the race music from the chase view (the component's own 0.1 sits 8 dB under it).
+        engine.soundVolumeMultipler = EngineVolume;
         car.SceneObject.AddComponent<CarEngineSound>();
 
         var smokeAnchor = new SceneObject("Smoke Anchor", car.Transform);
@@ -136,8 +139,8 @@ public static class CarEffectsKit
         p.lifetime = new FloatRange(0.1f, 0.17f);
         p.startSpeed = new FloatRange(9f, 13f);
         p.coneAngle = 3;
-        p.startSize = new FloatRange(0.3f, 0.38f);
-        p.sizeOverLife = new FloatCurve((0f, 0.7f), (0.25f, 1f), (1f, 0.3f));
+        p.startSize = new FloatRange(0.38f, 0.5f);
+        p.sizeOverLife = new FloatCurve((0f, 0.7f), (0.25f, 1f), (1f, 0.35f));
         p.colorOverLife = new ColorGradient(
             (0f, new Color(0.5f, 0.7f, 1f)),
             (0.3f, new Color(0.35f, 0.45f, 1f)),
