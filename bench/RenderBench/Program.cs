@@ -56,6 +56,8 @@ return code;
 
 int Window(string name, Action<Runtime> build, bool registerBench = true)
 {
+    // Each scenario starts clean: a race scene finds no director or settings left from the one before.
+    Runtime.ResetStatics();
     var dir = Path.Combine(Path.GetTempPath(), "render-bench-" + Guid.NewGuid().ToString("N"));
     var runtime = new Runtime(new DesktopPlatform(dir));
     runtime.Log.MinimumConsoleLevel = LogLevel.Warning;
