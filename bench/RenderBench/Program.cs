@@ -11,6 +11,7 @@ using Game.Content;
 //                   effectsDrawMs is the main thread's time filling and drawing them
 //   effects-sim     the effects' simulation alone on the headless host (no drawing)
 //   race            the game's race scene (circuit, car, chase camera, controls)
+//   race-effects    the race scene with the player's car driven, burning nitro and skidding: every car effect on
 //   showroom        the menu's car selection over the 3D showroom
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
 int frames = 600, particles = 40, trailPoints = 120;
@@ -39,6 +40,15 @@ foreach (var scenario in scenarios)
         case "effects-sim": Simulation(); break;
         case "showroom": code |= Window(scenario, rt => ShowroomBench.Build(rt)); break;
         case "race": code |= Window(scenario, rt => { GameScenes.Register(rt); rt.Scenes.LoadNow(GameScenes.Race); }, registerBench: false); break;
+        case "race-effects":
+            code |= Window(scenario, rt =>
+            {
+                // Offline, so the race starts without waiting for a backend.
+                rt.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Online = false }));
+                rt.Scenes.LoadNow(GameScenes.Race);
+                new SceneObject("bench driving").AddComponent<RaceDriving>();
+            }, registerBench: false);
+            break;
         default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
     }
 }
@@ -46,6 +56,8 @@ return code;
 
 int Window(string name, Action<Runtime> build, bool registerBench = true)
 {
+    // Each scenario starts clean: a race scene finds no director or settings left from the one before.
+    Runtime.ResetStatics();
     var dir = Path.Combine(Path.GetTempPath(), "render-bench-" + Guid.NewGuid().ToString("N"));
     var runtime = new Runtime(new DesktopPlatform(dir));
     runtime.Log.MinimumConsoleLevel = LogLevel.Warning;

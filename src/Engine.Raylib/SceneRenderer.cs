@@ -31,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
     readonly EffectRenderer effects;
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly List<Camera> cameras = new();
+    readonly HashSet<MeshRenderer> lodHidden = new();
 
     readonly record struct DrawItem(GpuMeshPart Part, Material Material, Matrix4x4 World, float Depth);
 
@@ -158,29 +159,54 @@ public sealed class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         var frustum = new Frustum(cam, aspect);
+        HideOtherLevels(runtime, cam);
         foreach (var c in runtime.RunningComponents)
         {
-            if (c is not MeshRenderer { Visible: true, Mesh: { } mesh } r || !r.IsActiveAndEnabled) continue;
-            if (mesh.Vertices.Length == 0 || r.Materials.Length == 0) continue;
+            if (c is MeshRenderer { Visible: true, Mesh: { } mesh } r && r.IsActiveAndEnabled && !lodHidden.Contains(r))
+                Add(r.Transform, mesh, r.Materials);
+            else if (c is SpriteRenderer { Quad: { } quad } s && s.IsActiveAndEnabled)
+                Add(s.Transform, quad, s.Materials);
+        }
+        // Fewer shader switches: group opaque draws by shader.
+        opaque.Sort((a, b) => string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
+
+        void Add(Transform at, Mesh mesh, Material[] materials)
+        {
+            if (mesh.Vertices.Length == 0 || materials.Length == 0) return;
             var gpu = meshes.Get(mesh);
-            if (gpu.Parts.Count == 0) continue;
+            if (gpu.Parts.Count == 0) return;
             // Things on physics bodies are drawn between the last two steps, so they move smoothly.
-            var world = RenderPose.LocalToWorld(r.Transform);
+            var world = RenderPose.LocalToWorld(at);
             var centre = Vector3.Transform(gpu.Center, world);
             // Eye-space Z is negative in front of the camera once mirrored; the engine's depth is its negation.
             var eye = Vector3.Transform(centre, view);
             var local = new Vector3(eye.X, eye.Y, -eye.Z);
-            if (!frustum.Sees(local, gpu.Radius * MaxScale(world))) continue;
+            if (!frustum.Sees(local, gpu.Radius * MaxScale(world))) return;
             foreach (var part in gpu.Parts)
             {
-                var m = r.Materials[Math.Min(part.SubMesh, r.Materials.Length - 1)];
+                var m = materials[Math.Min(part.SubMesh, materials.Length - 1)];
                 if (m is null) continue;
                 var item = new DrawItem(part, m, world, local.Z);
                 (m.Transparent ? transparent : opaque).Add(item);
             }
         }
-        // Fewer shader switches: group opaque draws by shader.
-        opaque.Sort((a, b) => string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
+    }
+
+    /// <summary>For each level-of-detail group, the renderers of every level but the one this camera sees it at.</summary>
+    void HideOtherLevels(Runtime runtime, Camera cam)
+    {
+        lodHidden.Clear();
+        var (camPosition, _) = RenderPose.Of(cam.Transform);
+        foreach (var c in runtime.RunningComponents)
+        {
+            if (c is not LodGroup { lodCount: > 0 } group || !group.IsActiveAndEnabled) continue;
+            var levels = group.GetLods();
+            int shown = group.LevelFor(group.ScreenRelativeHeight(camPosition, cam.FieldOfView));
+            for (int i = 0; i < levels.Length; i++)
+                if (i != shown) lodHidden.UnionWith(levels[i].renderers);
+            // A renderer shared with the level shown stays.
+            if (shown >= 0) lodHidden.ExceptWith(levels[shown].renderers);
+        }
     }
 
     /// <summary>Fills the buffers of the particles and skid trails the camera sees, drawn after the meshes.</summary>

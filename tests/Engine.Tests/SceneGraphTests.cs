@@ -86,6 +86,19 @@ public class SceneGraphTests
         Assert.Null(root.GetComponentInChildren<Marker>());
         Assert.Same(m, root.GetComponentInChildren<Marker>(includeInactive: true));
         Assert.Throws<InvalidOperationException>(() => root.Transform.SetParent(deep.Transform));
+
+        // A tag is found while a live object carries it: re-tagged, destroyed, given again.
+        b.SetActive(true);
+        var other = new SceneObject("other") { Tag = "Grass" };
+        b.Tag = "Road";
+        Assert.Same(other, host.Runtime.FindWithTag("Grass"));
+        Assert.Same(b, host.Runtime.FindWithTag("Road"));
+        SceneObject.Destroy(other);
+        host.Step();
+        Assert.Null(host.Runtime.FindWithTag("Grass"));
+        Assert.Empty(host.Runtime.FindAllWithTag("Grass"));
+        deep.Tag = "Grass";
+        Assert.Same(deep, host.Runtime.FindWithTag("Grass"));
     }
 
     [Fact]

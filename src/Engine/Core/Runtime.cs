@@ -192,9 +192,22 @@ public sealed class Runtime
 
     // Queries over every loaded scene.
 
-    public SceneObject? FindWithTag(string tag) => AllObjects().FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy);
+    public SceneObject? FindWithTag(string tag) => TagInUse(tag) ? AllObjects().FirstOrDefault(o => o.Tag == tag && o.ActiveInHierarchy) : null;
 
-    public List<SceneObject> FindAllWithTag(string tag) => AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+    public List<SceneObject> FindAllWithTag(string tag) => TagInUse(tag) ? AllObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList() : [];
+
+    // Live objects per tag, so looking for a tag nothing carries (a player not yet made) skips the walk of the scene.
+    readonly Dictionary<string, int> tagCounts = new();
+
+    internal void CountTag(string tag, int change)
+    {
+        if (tag == SceneObject.Untagged) return;
+        int n = tagCounts.GetValueOrDefault(tag) + change;
+        if (n > 0) tagCounts[tag] = n;
+        else tagCounts.Remove(tag);
+    }
+
+    bool TagInUse(string tag) => tag == SceneObject.Untagged || tagCounts.ContainsKey(tag);
 
     public SceneObject? FindByName(string name) => AllObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
 

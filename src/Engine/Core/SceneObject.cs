@@ -19,7 +19,20 @@ public sealed class SceneObject : EngineObject
     public Runtime Runtime { get; }
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
-    public string Tag { get; set; } = "Untagged";
+    public const string Untagged = "Untagged";
+    string tag = Untagged;
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            if (tag == value) return;
+            if (!IsDestroyed) Runtime.CountTag(tag, -1);
+            tag = value;
+            if (!IsDestroyed) Runtime.CountTag(tag, +1);
+        }
+    }
     public int Layer { get; set; }
     public IReadOnlyList<Component> Components => components;
 
@@ -159,6 +172,7 @@ public sealed class SceneObject : EngineObject
     internal void MarkDestroyed()
     {
         if (IsDestroyed) return;
+        Runtime.CountTag(tag, -1);
         foreach (var child in Transform.Children) child.SceneObject.MarkDestroyed();
         foreach (var c in components) c.IsDestroyed = true;
         IsDestroyed = true;

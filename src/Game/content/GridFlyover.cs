@@ -14,7 +14,7 @@ public sealed class GridFlyover : Component
     /// <summary>Seconds the sweep takes; the scene gives it the countdown's length.</summary>
     public float duration = 3f;
     /// <summary>The view the sweep ends in (its distance, height and look-ahead).</summary>
-    public ChaseCamera? endView;
+    public AutoCam? endView;
     public float startFieldOfView = 44f;
 
     Camera? camera;

@@ -161,8 +161,12 @@ public static class RaceHud
     {
         var plate = layer.Child("WrongWay").Place(Anchor.Center, new Vector2(0, -170), new Vector2(470, 96)).Fill(Color.FromHex("#B80F2E").WithAlpha(0.9f), 20, shadow: true).PassThrough();
         plate.Child("Line").Stretch(4, 4, 4, 4).Outline(Color.White.WithAlpha(0.5f), 16, 2).PassThrough();
-        plate.Child("Sign").Place(Anchor.Left, new Vector2(24, 0), new Vector2(72, 63)).Picture(new Sprite(HudArt.WarningSign())).PassThrough();
-        Text(plate, "Text", "ZŁY KIERUNEK!", 44, Color.White, TextAlign.Left, true, Anchor.Left, new Vector2(112, 0), new Vector2(340, 60));
+        var sign = plate.Child("Sign").Place(Anchor.Left, new Vector2(24, 0), new Vector2(72, 63)).Picture(new Sprite(HudArt.WarningSign())).PassThrough();
+        sign.Object.AddComponent<BlinkingImage>();
+        var text = Text(plate, "Text", "ZŁY KIERUNEK!", 44, Color.White, TextAlign.Left, true, Anchor.Left, new Vector2(112, 0), new Vector2(340, 60));
+        // The text flashes towards red and back, never so red that it sinks into the plate.
+        var flash = text.SceneObject.AddComponent<ColorAnimate>();
+        text.SceneObject.AddComponent<Animator>().Loop(new FloatCurve((0f, 1f), (0.5f, 0.2f), (1f, 1f)), 0.8f, v => flash.value = v);
         hud.wrongwayImage = plate.Object;
         plate.Active(false);
     }
@@ -171,6 +175,8 @@ public static class RaceHud
     {
         var button = layer.Button("POWRÓT NA TOR", () => { if (mobile.Alive()) mobile.ResetDown(); else CrossPlatformInput.resetKey = true; }, ButtonLook.Primary, "ResetButton")
             .Place(Anchor.Center, new Vector2(0, 120), new Vector2(330, 72));
+        // A pulsing ring draws the eye to the button.
+        button.Child("Glow").Stretch(-7, -7, -7, -7).Outline(Color.White, S.ButtonRadius + 7, 4).PassThrough().Object.AddComponent<BlinkingImage>();
         hud.ResetButton = button.Object;
         button.Active(false);
     }

@@ -54,7 +54,8 @@ public static class RaceScene
         AttachTriggers(circuit);
         RaceBadges.Build(circuit);
 
-        var (carCamera, chase) = CarRig();
+        var chase = CarCameraRig.Build();
+        var carCamera = chase.SceneObject;
         var cinematic = CinematicRig(chase);
 
         var directorObject = new SceneObject("RaceManager");
@@ -107,7 +108,7 @@ public static class RaceScene
     }
 
     /// <summary>The countdown's camera: active from the start, heard and seen until the race begins.</summary>
-    static SceneObject CinematicRig(ChaseCamera endView)
+    static SceneObject CinematicRig(AutoCam endView)
     {
         var rig = new SceneObject("CinematicCamera");
         var camera = rig.AddComponent<Camera>();
@@ -120,21 +121,8 @@ public static class RaceScene
         return rig;
     }
 
-    /// <summary>The race camera, following the player's car once the director has made it; off until the start.</summary>
-    static (SceneObject rig, ChaseCamera chase) CarRig()
-    {
-        var rig = new SceneObject("CarCamera");
-        var camera = rig.AddComponent<Camera>();
-        camera.FieldOfView = 62;
-        camera.FarClip = 1800;
-        rig.AddComponent<AudioListener>();
-        var chase = rig.AddComponent<ChaseCamera>();
-        rig.SetActive(false);
-        return (rig, chase);
-    }
-
     /// <summary>A car on its start slot facing the world's forward axis, painted by its <see cref="CarColor"/>.</summary>
-    static CarController MakeCar(Circuit circuit, CarTemplate template, int slot, bool player, ChaseCamera chase)
+    static CarController MakeCar(Circuit circuit, CarTemplate template, int slot, bool player, AutoCam chase)
     {
         var position = circuit.StartSlots[slot].Position;
         var car = CarFactory.Create(template, position, Quaternion.Identity, player, player ? "Player" : $"Opponent {slot}");
@@ -142,7 +130,6 @@ public static class RaceScene
         {
             car.SceneObject.Tag = "Player";
             chase.target = car.Transform;
-            chase.targetBody = car.GetComponent<Rigidbody>();
         }
         var paint = car.SceneObject.AddComponent<CarColor>();
         paint.materialIndex = CarModel.PaintMaterialIndex;

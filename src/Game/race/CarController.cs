@@ -42,6 +42,8 @@ public sealed class CarController : Component
     public float m_CurrentMaxSpeed;
     public float resetingTime;
     public bool gearSwitching;
+    /// <summary>Every animator under the car; each gets the steering input as "Steering".</summary>
+    public Animator[] animators = [];
     public WaypointProgressTracker? trackTracker;
     public WaypointProgressTracker? lapProgressTracker;
     public int m_GearNum;
@@ -104,6 +106,7 @@ public sealed class CarController : Component
         lapProgressTracker ??= trackTracker;
         nitroEffects = GetComponentInChildren<NitroEffects>();
         carStopLight = GetComponentInChildren<CarStoplight>();
+        animators = GetComponentsInChildren<Animator>().ToArray();
         if (m_WheelColliders[0]?.attachedRigidbody is { } wheelBody) wheelBody.centerOfMass = m_CentreOfMassOffset;
         m_Rigidbody = GetComponent<Rigidbody>();
         if (m_Rigidbody is not null) m_Rigidbody.centerOfMass = COM;
@@ -153,6 +156,7 @@ public sealed class CarController : Component
         float a = gearSwitching ? 0 : accel;
         if (currentFuel <= 0) slowDown = true;
 
+        foreach (var animator in animators) animator.SetFloat("Steering", steering);
         UpdateWheelVisuals();
         DampYaw(steering, dt);
 

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Engine;
+using Game.Content.Cars;
 
 namespace Game.Race;
 
 /// <summary>
 /// Assembles a car from a template: body with its chassis collider, four wheels with their
-/// visible wheel objects and effects, the route tracker and the drive model. The player's car
-/// also gets <see cref="CarUserControl"/>. Cars start with <see cref="CarController.CanMove"/> false.
+/// visible wheel objects, the route tracker, the drive model and, once the look is on, the
+/// car's effects. The player's car also gets <see cref="CarUserControl"/>. Cars start with
+/// <see cref="CarController.CanMove"/> false.
 /// </summary>
 public static class CarFactory
 {
@@ -25,7 +27,6 @@ public static class CarFactory
 
         var wheels = new WheelCollider[4];
         var meshes = new Transform?[4];
-        var effects = new WheelEffects?[4];
         for (int i = 0; i < 4; i++)
         {
             var mount = new SceneObject(WheelNames[i] + " Collider", car.Transform);
@@ -42,7 +43,6 @@ public static class CarFactory
             var visible = new SceneObject(WheelNames[i], car.Transform);
             visible.Transform.LocalPosition = template.WheelMount(i) - new Vector3(0, template.SuspensionDistance * 0.5f, 0);
             meshes[i] = visible.Transform;
-            effects[i] = visible.AddComponent<WheelEffects>();
         }
 
         var body = car.AddComponent<Rigidbody>();
@@ -50,16 +50,12 @@ public static class CarFactory
         body.drag = 0.1f;
         body.angularDrag = 0.5f;
 
-        new SceneObject("Effects", car.Transform).AddComponent<NitroEffects>();
-        new SceneObject("Stop Light", car.Transform).AddComponent<CarStoplight>();
-
         var tracker = car.AddComponent<WaypointProgressTracker>();
         tracker.autoTargetCircuit = !player;
 
         var controller = car.AddComponent<CarController>();
         controller.m_WheelColliders = wheels;
         controller.m_WheelMeshes = meshes;
-        controller.m_WheelEffects = effects;
         controller.torqueStrenght = template.Torque;
         controller.m_MaximumSteerAngle = template.MaximumSteerAngle;
         controller.m_TopSpeed = template.TopSpeed;
@@ -72,13 +68,15 @@ public static class CarFactory
         controller.maxFuel = template.MaxFuel;
         controller.fuelLostPerSecond = template.FuelLostPerSecond;
         controller.fuelRestorePerSecond = template.FuelRestorePerSecond;
-        controller.maskCameraPositionOverride = template.MaskCameraPosition;
+        // The in-car view hangs under the camera rig's pivot, which rests above and behind the car's origin.
+        controller.maskCameraPositionOverride = template.MaskCameraPosition - AutoCam.ForwardPivot;
         controller.lapProgressTracker = tracker;
         body.centerOfMass = template.CentreOfMass;
 
         if (player) car.AddComponent<CarUserControl>();
         else if (template.Opponent is { } driving) OpponentDriver.Fit(controller, tracker, driving);
         template.Dress?.Invoke(controller, template);
+        CarEffectsKit.Attach(controller, template, player);
         return controller;
     }
 }

@@ -35,7 +35,7 @@ public sealed class RaceStats
         public float MarkProgress = startDistance, MarkTime = startTime, MaxStuck;
         public bool WasRefuelling, RanDry;
         public int PitStops, Jumps;
-        public float MinFuel = car.CurrentFuelPercentage, LastFuel = car.currentFuel, FuelUsed, OffRoad, Nitro;
+        public float MinFuel = car.CurrentFuelPercentage, LastFuel = car.currentFuel, LastNitro = car.CurrentNitro, FuelUsed, OffRoad, Nitro;
         public Vector3 LastPosition = car.Transform.Position;
     }
 
@@ -92,7 +92,9 @@ public sealed class RaceStats
             if ((position - t.LastPosition).Length() > 5) t.Jumps++;
             t.LastPosition = position;
             if (circuit is not null && !circuit.IsOnRoad(position)) t.OffRoad += dt;
-            if (car.nitroEffects is { effectOn: true }) t.Nitro += dt;
+            // Nitro only drains while it is used, whoever drives the car.
+            if (car.CurrentNitro < t.LastNitro) t.Nitro += dt;
+            t.LastNitro = car.CurrentNitro;
         }
     }
 

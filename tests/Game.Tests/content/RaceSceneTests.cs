@@ -40,7 +40,15 @@ public class RaceSceneTests : IDisposable
     }
 
     CarController Player => director.PlayerController!;
-    SceneObject Rig(string name) => host.Runtime.FindObjectsOfType<Camera>(includeInactive: true).Single(c => c.SceneObject.Name == name).SceneObject;
+    /// <summary>The object carrying the camera of the rig named <paramref name="name"/> (the rig itself or an object under it).</summary>
+    SceneObject Rig(string name) => host.Runtime.FindObjectsOfType<Camera>(includeInactive: true).Single(c => InRig(c.Transform, name)).SceneObject;
+
+    static bool InRig(Transform? t, string name)
+    {
+        for (; t is not null; t = t.Parent)
+            if (t.SceneObject.Name == name) return true;
+        return false;
+    }
 
     static Color Paint(CarController car) => car.SceneObject.GetComponent<CarColor>()!.renderers.Single().Materials[CarModel.PaintMaterialIndex].GetColor("_Color");
 

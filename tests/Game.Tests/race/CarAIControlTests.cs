@@ -71,7 +71,7 @@ public class CarAIControlTests
         f.Rig.Steps(1);
         Assert.Equal(caution, f.Driver.Caution, 2);
         Assert.Equal(share, f.Driver.DesiredSpeed / f.Car.MaxSpeed, 2);
-        Assert.Equal(nitro, f.Car.nitroEffects!.effectOn);
+        Assert.Equal(nitro, f.Car.nitroEffects!.nitroParticles.Any(p => p.isPlaying));
     }
 
     [Theory]

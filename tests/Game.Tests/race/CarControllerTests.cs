@@ -105,17 +105,18 @@ public class CarControllerTests
     public void From_rest_the_first_movement_shifts_into_first_gear_and_the_next_upshift_waits_2_seconds()
     {
         using var f = new CarFixture();
-        var effects = f.Car.nitroEffects!;
+        var flash = f.Car.nitroEffects!.gearSwitchParticle[0];
         f.Driver!.holdSpeed = 0.5f;
         f.Steps(1);
         Assert.Equal(1, f.Car.m_GearNum);
-        Assert.Equal(1, effects.gearSwitchFlashes);
+        Assert.True(flash.isPlaying);
         f.Driver.holdSpeed = 80 / 3.6f;
         f.Steps(50);                     // 1 s: too early for gear 2
         Assert.Equal(1, f.Car.m_GearNum);
-        f.Steps(55);
+        Assert.False(flash.isPlaying);   // a flash is brief
+        for (int i = 0; i < 55 && f.Car.m_GearNum < 2; i++) f.Steps(1);
         Assert.Equal(2, f.Car.m_GearNum);
-        Assert.Equal(2, effects.gearSwitchFlashes);
+        Assert.True(flash.isPlaying);
     }
 
     [Fact]
@@ -195,7 +196,7 @@ public class CarControllerTests
         f.Steps(30);
         f.Car.HitSomething();
         Assert.Equal(2, f.Host.Runtime.Platform.VibrationCount);
-        Assert.Equal(2, f.Car.nitroEffects!.crashSounds);
+        Assert.True(f.Car.nitroEffects!.audioSource!.isPlaying);   // the crash
     }
 
     [Fact]
@@ -259,7 +260,7 @@ public class CarControllerTests
         Assert.Equal(f.Car.m_TopSpeed / 4, f.Car.m_CurrentMaxSpeed);
         Assert.InRange(seen.Min(), 0.37f, 0.41f);
         Assert.InRange(seen.Max(), 0.79f, 0.83f);
-        Assert.True(f.Car.m_WheelEffects[0]!.grassParticles);
+        Assert.True(f.Car.m_WheelEffects[0]!.grassParticles!.isPlaying);
     }
 
     [Fact]

@@ -92,13 +92,14 @@ public class CarTemplateTests
         Assert.True(Vector3.Dot(front.Right, car.Transform.Right) < 0.999f);
         Assert.InRange(Vector3.Dot(front.Right, car.Transform.Up), -0.02f, 0.02f);
 
+        // The brake light changes where the throttle crosses 0: a touch of brake lights it, no pedal dims it.
         var brakeLight = body.Materials[CarModel.BrakeLightMaterialIndex];
-        Assert.Equal(CarModelBuilder.DimBrakeLight, brakeLight.GetFloat("_Emmisive_1_Multiply"));
-        driver.accel = -1;
+        Assert.Equal(CarStoplight.Dim, brakeLight.GetFloat("_Emmisive_1_Multiply"));
+        driver.accel = -0.2f;
         fixture.Steps(2);
-        Assert.Equal(CarLookDriver.LitBrakeLight, brakeLight.GetFloat("_Emmisive_1_Multiply"));
+        Assert.Equal(CarStoplight.Lit, brakeLight.GetFloat("_Emmisive_1_Multiply"));
         driver.accel = 0;
         fixture.Steps(2);
-        Assert.Equal(CarModelBuilder.DimBrakeLight, brakeLight.GetFloat("_Emmisive_1_Multiply"));
+        Assert.Equal(CarStoplight.Dim, brakeLight.GetFloat("_Emmisive_1_Multiply"));
     }
 }

@@ -44,13 +44,13 @@ public class NitroFuelTests
         f.Steps(10);
         Assert.Equal(1f, f.Car.AccelInput);
         Assert.Equal(before - 10 * 0.02f * f.Car.nitroLosePerSecond, f.Car.currentNitro, 3);
-        Assert.True(f.Car.nitroEffects!.effectOn);
+        Assert.All(f.Car.nitroEffects!.nitroParticles, p => Assert.True(p.isPlaying));
 
         f.Car.CurrentNitro = 0;
         f.Steps(10);
         Assert.Equal(0f, f.Car.currentNitro);
         Assert.Equal(-1f, f.Car.AccelInput);
-        Assert.False(f.Car.nitroEffects.effectOn);
+        Assert.All(f.Car.nitroEffects.nitroParticles, p => Assert.False(p.isPlaying));
 
         CrossPlatformInput.nitroKey = false;
         f.Steps(50);
@@ -69,7 +69,7 @@ public class NitroFuelTests
         float before = f.Car.currentNitro;
         f.Steps(10);
         Assert.Equal(before + 10 * 0.02f * 3, f.Car.currentNitro, 3);
-        Assert.False(f.Car.nitroEffects!.effectOn);
+        Assert.All(f.Car.nitroEffects!.nitroParticles, p => Assert.False(p.isPlaying));
         f.Driver.holdSpeed = 20;
         f.Steps(1);
         // The cap of 40 pulls the held 72 km/h down; the player's grass rule then restores the top speed.

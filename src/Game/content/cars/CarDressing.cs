@@ -5,8 +5,8 @@ namespace Game.Content.Cars;
 
 /// <summary>
 /// Puts a look on a physics car: the model built under the car in its paint, any stand-in box
-/// hidden, and a <see cref="CarLookDriver"/> that moves the visible wheels and lights the brake
-/// lights. The car's physics objects are left as the factory made them.
+/// hidden, and a <see cref="CarLookDriver"/> that moves the visible wheels. The car's physics
+/// objects are left as the factory made them.
 /// </summary>
 public static class CarDressing
 {
@@ -29,11 +29,9 @@ public static class CarDressing
     }
 }
 
-/// <summary>Each frame: the model's wheels take the physics wheels' poses, the brake lights glow while braking.</summary>
+/// <summary>Each frame: the model's wheels take the physics wheels' poses.</summary>
 public sealed class CarLookDriver : Component
 {
-    public const float LitBrakeLight = 2.2f;
-
     public CarController? car;
     public CarModel? model;
 
@@ -48,7 +46,5 @@ public sealed class CarLookDriver : Component
             wheel.GetWorldPose(out var position, out var rotation);
             model.Wheels[i].Transform.SetPositionAndRotation(position, rotation);
         }
-        bool braking = car.carStopLight?.lit ?? false;
-        model.BrakeLight.SetFloat("_Emmisive_1_Multiply", braking ? LitBrakeLight : CarModelBuilder.DimBrakeLight);
     }
 }

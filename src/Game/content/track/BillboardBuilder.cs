@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Content.Geometry;
 using Game.Content.Textures;
+using Game.RaceUi;
 
 namespace Game.Content.Track;
 
@@ -14,6 +15,8 @@ namespace Game.Content.Track;
 internal sealed class BillboardBuilder
 {
     public const string BigTag = "1152x512", LongTag = "1024x64", ShortTag = "512x64";
+    /// <summary>Metres from the player within which a big board, and a strip, is drawn.</summary>
+    public const float BigBoardSeen = 400f, StripSeen = 220f;
 
     /// <summary>Big boards: lap distance and side, all behind the barriers on open ground.</summary>
     static readonly (float d, int side)[] BigBoards =
@@ -125,6 +128,8 @@ internal sealed class BillboardBuilder
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = mb.ToMeshes(o.Name)[0];
         renderer.Material = new Material(Shaders.Unlit) { Name = "Billboard picture", MainTexture = TrackTextures.Sponsor(brand++, shape) };
+        // Each board is a draw of its own: skipped while the player is too far to read it.
+        o.AddComponent<DistanceDisabler>().distanceToDisable = shape == BillboardShape.Big ? BigBoardSeen : StripSeen;
         boards.Add(new Billboard(o, renderer, shape, size));
     }
 

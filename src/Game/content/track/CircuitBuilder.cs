@@ -106,6 +106,7 @@ public static class CircuitBuilder
         var pitWallRange = (layout.PitEntry + 90f, layout.PitExit - 90f);
         billboards.Build(TrackObjects.Empty("Billboards", r, Vector3.Zero).Transform, scenery, -10f, pitWallRange);
         triangles += billboards.Boards.Count * 2;
+        triangles += TrackSideSprites.Build(site, sceneryRoot);
 
         // Only looked at, never found by name: merged into one submesh per material.
         var sceneryMeshes = TrackObjects.Empty("Scenery Meshes", sceneryRoot, Vector3.Zero).Transform;
