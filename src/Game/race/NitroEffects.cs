@@ -21,6 +21,17 @@ public sealed class NitroEffects : Component
 
     Routine? fadeOut;
 
+    /// <summary>Any nitro flame is burning (the sound may already be fading).</summary>
+    public bool FlamesOn
+    {
+        get
+        {
+            foreach (var p in nitroParticles)
+                if (p.isPlaying) return true;
+            return false;
+        }
+    }
+
     protected override void OnFirstActive()
     {
         audioSource = GetComponent<AudioSource>();
