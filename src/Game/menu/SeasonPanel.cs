@@ -123,6 +123,8 @@ public sealed class SeasonPanel : Panel
     /// <summary>
     /// Writes the rows from the reply, each with the place the server gave it (equal values share
     /// a place), and the player's own row when the reply has it; rows beyond the reply are hidden.
+    /// A player without a result in this ranking has no own row: an old one would show another
+    /// season's or ranking's place as this one's. A new table starts scrolled to its top.
     /// </summary>
     public void ChangeSeasonList(RankList rankList)
     {
@@ -132,7 +134,11 @@ public sealed class SeasonPanel : Panel
             places[i].SceneObject.SetActive(used);
             if (used) places[i].Set(rankList.list[i].name, rankList.list[i].time, rankList.list[i].rank);
         }
-        if (rankList.playerRank is { } you) playerPlace?.Set(you.name, you.time, you.rank);
+        if (places.Count > 0 && places[0].Transform.Parent?.Parent?.SceneObject.GetComponent<ScrollView>() is { } view)
+            view.Offset = System.Numerics.Vector2.Zero;
+        var you = rankList.playerRank;
+        if (you is not null) playerPlace?.Set(you.name, you.time, you.rank);
+        playerPlace?.SceneObject.SetActive(you is not null && IsLogged);
     }
 
     /// <summary>The countdown, computed once per fetch of the season data.</summary>
