@@ -140,6 +140,19 @@ public class SeasonPanelTests
         }
         menu.Host.Runtime.Ui.Layout();
         Assert.True(Last().ScreenRect.yMax <= viewRect.ScreenRect.yMax + 0.5f);
+        // So do the page keys.
+        void Press(Key key)
+        {
+            menu.Host.Input.SetKey(key, true);
+            menu.Host.Step(1, 0f);
+            menu.Host.Input.SetKey(key, false);
+            menu.Host.Step(1, 0f);
+        }
+        Press(Key.PageUp);
+        Assert.Equal(System.Numerics.Vector2.Zero, view.Offset);
+        Press(Key.PageDown);
+        menu.Host.Runtime.Ui.Layout();
+        Assert.True(Last().ScreenRect.yMax <= viewRect.ScreenRect.yMax + 0.5f);
 
         // The row comes back with a ranking that has it, and a new table starts at its top.
         table.rankDropdown.value = 2;
