@@ -99,9 +99,12 @@ public class GameAgainstServerTests : IAsyncLifetime
         Assert.Equal("Ola", user?.nick);
         Assert.Equal("1", user?.timeLeaderboardPlace);
 
+        string oldToken = settings.token!;
         Assert.True(Await<bool>(cb => data.PostLogout(cb)));
-        // The old token no longer opens the profile: the request is refused.
-        var afterLogout = Await<UserData?>(cb => data.GetUserData(cb));
-        Assert.True(afterLogout is null || afterLogout.nick is null);
+        // The token stays in the settings, but the service no longer takes it: the profile request
+        // is refused ("error"), which calls back with no profile rather than failing as a lost connection.
+        Assert.Equal(oldToken, settings.token);
+        Assert.Null(Await<UserData?>(cb => data.GetUserData(cb)));
+        Assert.Equal("Ola", data.userData?.nick);   // a refusal keeps the profile fetched before
     }
 }

@@ -162,6 +162,15 @@ public class HudScreenshotTests
     }
 
     [SkippableFact]
+    public void A_ranked_race_whose_result_did_not_go_says_so_under_the_summary()
+    {
+        // No backend in this scene: the report fails at once.
+        var shot = Shoot("race-end-not-sent", 6f, (4.9f, () => GameManager.Instance!.inGameSettings.trainingRace = false), (5f, () => FinishIn(78.342f)));
+        Assert.True(White(shot, 342, 280, 622, 400) > 1000, "the summary stays");
+        Assert.True(White(shot, 184, 580, 804, 640) > 400, "the message under it");
+    }
+
+    [SkippableFact]
     public void The_race_end_screen_lists_the_best_training_times()
     {
         var shot = Shoot("race-end", 7.4f, (5f, () => FinishIn(78.342f)));

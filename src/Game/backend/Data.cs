@@ -19,6 +19,11 @@ public sealed partial class Data : Component
     public const long MaxJsonReplyBytes = 1L << 20;
     /// <summary>Largest picture download accepted.</summary>
     public const long MaxPictureBytes = 16L << 20;
+    /// <summary>
+    /// Most partners and banners taken from one list; the rest are not fetched. With the sizes of
+    /// <see cref="PictureFit"/> the pictures of all three lists stay under 22 million pixels (88 MB).
+    /// </summary>
+    public const int MaxPartners = 16, MaxBanners = 6;
 
     public static Data? Instance { get; private set; }
 
@@ -31,8 +36,13 @@ public sealed partial class Data : Component
     public UserData? userData;
     /// <summary>The current ranked race as the decimal text the server sent.</summary>
     public string GAME_ID = "0";
-    /// <summary>Request timeout in seconds where an operation applies one.</summary>
+    /// <summary>
+    /// Request timeout in seconds. Every request to the service has it, the result reports and
+    /// follow-up requests included: a request without a bound would hold its screen for minutes.
+    /// </summary>
     public int time_out = 30;
+    /// <summary>Timeout in seconds of one picture download; a picture may be megabytes where a reply is a few hundred bytes.</summary>
+    public int pictureTimeOut = 60;
 
     /// <summary>Base address of the API (https, no trailing "/"); every path is appended to it.</summary>
     public static string REQ
@@ -93,15 +103,15 @@ public sealed partial class Data : Component
 
     static bool IsLogged => Settings?.isLogged ?? false;
 
-    TimeSpan? Timeout(bool applies) => applies ? TimeSpan.FromSeconds(time_out) : null;
+    static TimeSpan Seconds(int seconds) => TimeSpan.FromSeconds(Math.Max(1, seconds));
 
-    /// <summary>Sends REQ + path; a body goes as JSON; X-Auth carries the stored token when asked for and present.</summary>
-    WebRequest Send(HttpMethod method, string path, JsonBody? body, bool timeout, bool auth)
+    /// <summary>Sends REQ + path with the timeout; a body goes as JSON; X-Auth carries the stored token when asked for and present.</summary>
+    WebRequest Send(HttpMethod method, string path, JsonBody? body, bool auth)
     {
         var request = new WebRequest(method, REQ + path)
         {
             Body = body?.ToUtf8(),
-            Timeout = Timeout(timeout),
+            Timeout = Seconds(time_out),
             MaxReplyBytes = MaxJsonReplyBytes,
         };
         if (body is not null) request.SetHeader("Content-Type", "application/json");
@@ -110,20 +120,30 @@ public sealed partial class Data : Component
         return Runtime.Web.Send(request);
     }
 
-    WebRequest Get(string path, bool timeout, bool auth) => Send(HttpMethod.Get, path, null, timeout, auth);
+    WebRequest Get(string path, bool auth) => Send(HttpMethod.Get, path, null, auth);
 
-    WebRequest Post(string path, JsonBody? body, bool timeout, bool auth) => Send(HttpMethod.Post, path, body, timeout, auth);
+    WebRequest Post(string path, JsonBody? body, bool auth) => Send(HttpMethod.Post, path, body, auth);
 
-    /// <summary>A plain GET of a picture address the server gave, decoded off the main thread.</summary>
-    WebRequest DownloadPicture(string? url)
+    /// <summary>
+    /// A plain GET of a picture address the server gave, decoded and fitted off the main thread.
+    /// Addresses other than https are refused with a log line and give a placeholder.
+    /// </summary>
+    PictureDownload DownloadPicture(string? url, PictureFit fit)
     {
+        if (!PictureDownload.IsAllowed(url))
+        {
+            Runtime.Log.Warning($"A {fit.Kind} was not fetched: only https addresses are, not \"{PictureDownload.ForLog(url)}\".");
+            return PictureDownload.Refused(fit);
+        }
         ApplyPin();
-        return Runtime.Web.Send(new WebRequest(HttpMethod.Get, url ?? "") { DecodePicture = true, MaxReplyBytes = MaxPictureBytes });
+        return PictureDownload.Start(Runtime.Web, url!, fit, Seconds(pictureTimeOut), MaxPictureBytes);
     }
 
     void ApplyPin() => BackendSettings.Current.ApplyTo(Runtime.Web);
 
     static Wait Done(WebRequest request) => Wait.Until(() => request.IsDone);
+
+    static Wait Done(PictureDownload download) => Wait.Until(() => download.IsDone);
 
     static string Query(int value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -33,7 +33,7 @@ public sealed partial class Data
     {
         ToggleLoadingPanel();
         var body = new JsonBody().Quoted("email", email).Quoted("password", password);
-        using var request = Post("/login", body, timeout: true, auth: false);
+        using var request = Post("/login", body, auth: false);
         yield return Done(request);
         if (!TryRead(request, ReadLogin, out var login))
         {
@@ -64,7 +64,7 @@ public sealed partial class Data
     {
         ToggleLoadingPanel();
         var body = new JsonBody().Quoted("email", email).Quoted("password", password).Quoted("name", nick);
-        using var request = Post("/register", body, timeout: true, auth: false);
+        using var request = Post("/register", body, auth: false);
         yield return Done(request);
         if (!TryRead(request, ReadRegister, out var outcome))
         {
@@ -89,7 +89,7 @@ public sealed partial class Data
     {
         ToggleLoadingPanel();
         var body = new JsonBody().Quoted("phone", phone).Quoted("code", string.IsNullOrEmpty(code) ? "xxxx" : code);
-        using var request = Post("/check_sms", body, timeout: true, auth: false);
+        using var request = Post("/check_sms", body, auth: false);
         yield return Done(request);
         if (!TryRead(request, reply => !ReplyReader.Has(reply, "error") && ReplyReader.Text(reply, "confirmed") == "True", out var confirmed))
         {
@@ -108,11 +108,11 @@ public sealed partial class Data
     public IEnumerator PostChangePassword_Request(string oldPassword, string newPassword, Action<bool>? onSuccess) =>
         AcceptedOrRefused("/password", new JsonBody().Quoted("password", oldPassword).Quoted("new-password", newPassword), auth: true, onSuccess);
 
-    /// <summary>A POST with the loading panel and the timeout whose only answer is: refused ("error") or not.</summary>
-    IEnumerator AcceptedOrRefused(string path, JsonBody? body, bool auth, Action<bool>? onSuccess, bool timeout = true)
+    /// <summary>A POST with the loading panel whose only answer is: refused ("error") or not.</summary>
+    IEnumerator AcceptedOrRefused(string path, JsonBody? body, bool auth, Action<bool>? onSuccess)
     {
         ToggleLoadingPanel();
-        using var request = Post(path, body, timeout, auth);
+        using var request = Post(path, body, auth);
         yield return Done(request);
         if (!TryRead(request, reply => !ReplyReader.Has(reply, "error"), out var accepted))
         {

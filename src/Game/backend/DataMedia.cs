@@ -22,7 +22,7 @@ public sealed partial class Data
     {
         ToggleLoadingPanel();
         List<(string? url, string? logo)> entries;
-        using (var request = Get("/partners", timeout: true, auth: false))
+        using (var request = Get("/partners", auth: false))
         {
             yield return Done(request);
             if (!TryRead(request, reply => ReplyReader.Elements(reply).Select(e => (ReplyReader.Text(e, "url"), ReplyReader.Text(e, "logo"))).ToList(), out entries))
@@ -33,9 +33,9 @@ public sealed partial class Data
             }
         }
         var partners = new List<Partner>();
-        foreach (var (url, logo) in entries)
+        foreach (var (url, logo) in AtMost(entries, MaxPartners, "partners"))
         {
-            using var download = DownloadPicture(logo);
+            using var download = DownloadPicture(logo, PictureFit.Logo);
             yield return Done(download);
             partners.Add(new Partner { URL = url, texture = download.Picture });
         }
@@ -46,7 +46,7 @@ public sealed partial class Data
     public IEnumerator GetBanners_Request(Action<List<Texture>?>? onSuccess)
     {
         List<string?> logos;
-        using (var request = Get("/banners", timeout: true, auth: false))
+        using (var request = Get("/banners", auth: false))
         {
             yield return Done(request);
             if (!TryRead(request, ReadLogos, out logos))
@@ -56,11 +56,11 @@ public sealed partial class Data
             }
         }
         var pictures = new List<Texture>();
-        foreach (var logo in logos)
+        foreach (var logo in AtMost(logos, MaxBanners, "banners"))
         {
-            using var download = DownloadPicture(logo);
+            using var download = DownloadPicture(logo, PictureFit.Banner);
             yield return Done(download);
-            pictures.Add(download.Picture!);
+            pictures.Add(download.Picture);
         }
         onSuccess?.Invoke(pictures);
     }
@@ -69,7 +69,7 @@ public sealed partial class Data
     {
         ToggleLoadingPanel();
         List<string?> logos;
-        using (var request = Get("/loading-screen", timeout: true, auth: false))
+        using (var request = Get("/loading-screen", auth: false))
         {
             yield return Done(request);
             // "[]", or any list without elements, offers nothing to choose from.
@@ -79,12 +79,20 @@ public sealed partial class Data
                 yield break;
             }
         }
-        using var download = DownloadPicture(logos[Runtime.Random.Range(0, logos.Count)]);
+        using var download = DownloadPicture(logos[Runtime.Random.Range(0, logos.Count)], PictureFit.LoadingPicture);
         yield return Done(download);
-        var picture = download.Picture!;
+        var picture = download.Picture;
         var sprite = new Sprite(picture, new Rect(0, 0, picture.Width, picture.Height), new Vector2(0.5f, 0.5f));
         if (GameManager.Instance.Alive()) GameManager.Instance.inGameSettings.loadingSprite = sprite;
         CallBackAndHide(() => onSuccess?.Invoke(sprite));
+    }
+
+    /// <summary>The first entries of a list, logging when the service offered more than the game keeps.</summary>
+    List<T> AtMost<T>(List<T> entries, int most, string what)
+    {
+        if (entries.Count <= most) return entries;
+        Runtime.Log.Warning($"The service offered {entries.Count} {what}; only the first {most} are fetched.");
+        return entries.GetRange(0, most);
     }
 
     static List<string?> ReadLogos(System.Text.Json.Nodes.JsonNode? reply) =>

@@ -13,7 +13,9 @@ public sealed partial class Data
 
     public void PostGameStart(Action? onSuccess) => StartRoutine(PostGameStart_Request(onSuccess));
 
-    public void PostRaceEnd(int timeinMilisecond, Action<GameRanks>? onSuccess) => StartRoutine(PostRaceEnd_Request(timeinMilisecond, onSuccess));
+    /// <param name="onFailure">Told when the result did not reach the service, or the rankings after it did not come.</param>
+    public void PostRaceEnd(int timeinMilisecond, Action<GameRanks>? onSuccess, Action<RaceEndFailure>? onFailure = null) =>
+        StartRoutine(PostRaceEnd_Request(timeinMilisecond, onSuccess, onFailure));
 
     public void PostTreiningEnd(int timeinMilisecond, Action<List<GameRank>>? onSuccess) =>
         StartRoutine(PostTreiningEnd_Request(timeinMilisecond, onSuccess));
@@ -30,7 +32,7 @@ public sealed partial class Data
     public IEnumerator GetUserPlay_Request(Action<bool>? onSuccess)
     {
         ToggleLoadingPanel();
-        using var request = Get("/can_play", timeout: true, auth: true);
+        using var request = Get("/can_play", auth: true);
         yield return Done(request);
         if (!TryRead(request, reply => ReplyReader.Text(reply, "play") == "True", out var play))
         {
@@ -44,7 +46,7 @@ public sealed partial class Data
     {
         ToggleLoadingPanel();
         bool training = GameManager.Instance.Alive() && GameManager.Instance.inGameSettings.trainingRace;
-        using var request = Post("/game_start", new JsonBody().Flag("training", training), timeout: true, auth: true);
+        using var request = Post("/game_start", new JsonBody().Flag("training", training), auth: true);
         yield return Done(request);
         // The id is written bare into bodies and queries, so only a decimal integer is taken.
         if (!TryRead(request, reply => ReplyReader.Text(reply, "id") is { } id && IsDecimalInteger(id) ? id : throw new BadReplyException("No race id."), out var gameId))
@@ -56,22 +58,27 @@ public sealed partial class Data
         CallBackAndHide(() => onSuccess?.Invoke());
     }
 
-    public IEnumerator PostRaceEnd_Request(int timeinMilisecond, Action<GameRanks>? onSuccess)
+    public IEnumerator PostRaceEnd_Request(int timeinMilisecond, Action<GameRanks>? onSuccess, Action<RaceEndFailure>? onFailure = null)
     {
         string gameId = GAME_ID;
         var body = new JsonBody().Bare("game_id", gameId).Number("time", timeinMilisecond).Quoted("token", SigningToken(gameId));
-        using (var end = Post("/game_end", body, timeout: false, auth: true))
+        using (var end = Post("/game_end", body, auth: true))
         {
             yield return Done(end);
             // The reply's content is not examined; only a lost connection stops the report.
             if (Failed(end))
             {
                 ConnectionFailure();
+                onFailure?.Invoke(RaceEndFailure.NotSent);
                 yield break;
             }
         }
         // Without a season there is nothing to rank against; the result is already reported.
-        if (currentSeason is null) yield break;
+        if (currentSeason is null)
+        {
+            onFailure?.Invoke(RaceEndFailure.NoRankings);
+            yield break;
+        }
 
         var ranks = new GameRanks();
         string query = "?count=8&start=0&season=" + Query(currentSeason.id) + "&game_id=" + Query(gameId);
@@ -79,10 +86,14 @@ public sealed partial class Data
         for (int i = 0; i < paths.Length; i++)
         {
             bool isTimeRanking = i == 0;
-            using var request = Get(paths[i] + query, timeout: true, auth: true);
+            using var request = Get(paths[i] + query, auth: true);
             yield return Done(request);
             // An empty or unreadable ranking ends the report without rankings.
-            if (!TryRead(request, reply => ReadGameRankList(reply, isTimeRanking), out var list)) yield break;
+            if (!TryRead(request, reply => ReadGameRankList(reply, isTimeRanking), out var list))
+            {
+                onFailure?.Invoke(RaceEndFailure.NoRankings);
+                yield break;
+            }
             switch (i)
             {
                 case 0: ranks.timeList = list; break;
@@ -110,7 +121,7 @@ public sealed partial class Data
     {
         string gameId = GAME_ID;
         var body = new JsonBody().Bare("game_id", gameId).Number("time", timeinMilisecond);
-        using (var end = Post("/game_end", body, timeout: true, auth: true))
+        using (var end = Post("/game_end", body, auth: true))
         {
             yield return Done(end);
             if (Failed(end))
@@ -119,7 +130,7 @@ public sealed partial class Data
                 yield break;
             }
         }
-        using var request = Get("/training_rank?game_id=" + Query(gameId), timeout: false, auth: true);
+        using var request = Get("/training_rank?game_id=" + Query(gameId), auth: true);
         yield return Done(request);
         if (!TryRead(request, ReadTrainingRanks, out var list)) yield break;
         onSuccess?.Invoke(list);
@@ -134,13 +145,13 @@ public sealed partial class Data
     }).ToList();
 
     public IEnumerator PostAddEnergy_Request(int energy, Action<bool>? onSuccess) =>
-        AcceptedOrRefused("/add-energy", new JsonBody().Number("energy", energy), auth: true, onSuccess, timeout: false);
+        AcceptedOrRefused("/add-energy", new JsonBody().Number("energy", energy), auth: true, onSuccess);
 
     public IEnumerator PostCollectBadge_Request(int badges, Action<string>? onSuccess)
     {
         string count = (badges + 1).ToString(CultureInfo.InvariantCulture);
         var body = new JsonBody().Quoted("type", "badge").Quoted("value", "1").Quoted("token", SigningToken(GAME_ID + count));
-        using var request = Post("/collect", body, timeout: false, auth: true);
+        using var request = Post("/collect", body, auth: true);
         yield return Done(request);
         // Only a badge the server took counts: a lost connection, a refusal ("error", as for a
         // count already taken) or a reply that is no JSON at all is "FAIL".
@@ -152,7 +163,7 @@ public sealed partial class Data
     {
         ToggleLoadingPanel();
         var body = new JsonBody().Quoted("price", price.ToString(CultureInfo.InvariantCulture)).Quoted("amount", amount.ToString(CultureInfo.InvariantCulture));
-        using var request = Post("/payu", body, timeout: false, auth: true);
+        using var request = Post("/payu", body, auth: true);
         yield return Done(request);
         if (!TryRead(request, reply => ReplyReader.Has(reply, "error") ? null : ReplyReader.Text(reply, "redirectUrl"), out var address))
         {
@@ -161,4 +172,13 @@ public sealed partial class Data
         }
         CallBackAndHide(() => onSuccess?.Invoke(address));
     }
+}
+
+/// <summary>How a race-end report fell short.</summary>
+public enum RaceEndFailure
+{
+    /// <summary>The result did not reach the service: no reply, or none in time.</summary>
+    NotSent,
+    /// <summary>The result went, but the rankings after it did not come.</summary>
+    NoRankings,
 }

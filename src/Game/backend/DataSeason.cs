@@ -23,7 +23,7 @@ public sealed partial class Data
     public IEnumerator GetCurrentSeason_Request(Action? onSuccess)
     {
         ToggleLoadingPanel();
-        using (var current = Get("/current_season", timeout: true, auth: false))
+        using (var current = Get("/current_season", auth: false))
         {
             Runtime.Log.Info("GetCurrentSeasonRequest...");
             yield return Done(current);
@@ -44,7 +44,7 @@ public sealed partial class Data
             }
         }
 
-        using var list = Get("/get_seasons", timeout: false, auth: false);
+        using var list = Get("/get_seasons", auth: false);
         yield return Done(list);
         if (Failed(list))
         {
@@ -84,7 +84,7 @@ public sealed partial class Data
         ToggleLoadingPanel();
         Runtime.Log.Info("GetSeasonRankRequest...");
         bool logged = IsLogged;
-        using var request = Get(SeasonRankingPath(rankType, season), timeout: true, auth: logged);
+        using var request = Get(SeasonRankingPath(rankType, season), auth: logged);
         yield return Done(request);
         if (!TryRead(request, reply => ReadRankList(reply, logged), out var ranking))
         {
@@ -97,7 +97,9 @@ public sealed partial class Data
     static RankList ReadRankList(JsonNode? reply, bool withPlayer) => new()
     {
         list = ReplyReader.Array(reply, "rank").Select(ReadRank).ToList(),
-        playerRank = withPlayer ? ReadRank(ReplyReader.Object(reply, "you")) : null,
+        // A player without a result in the season has no row of their own: the table still shows.
+        playerRank = withPlayer && ReplyReader.Has(reply, "you") && ReplyReader.Text(reply, "you") is not null
+            ? ReadRank(ReplyReader.Object(reply, "you")) : null,
     };
 
     static Rank ReadRank(JsonNode? row) => new()
@@ -111,7 +113,7 @@ public sealed partial class Data
     {
         ToggleLoadingPanel();
         UserData? user;
-        using (var profile = Get("/profile", timeout: true, auth: true))
+        using (var profile = Get("/profile", auth: true))
         {
             yield return Done(profile);
             if (!TryRead(profile, ReadProfile, out user))
@@ -126,7 +128,7 @@ public sealed partial class Data
             yield break;
         }
 
-        using var places = Get("/user_rank", timeout: false, auth: true);
+        using var places = Get("/user_rank", auth: true);
         yield return Done(places);
         // A refused, failed or malformed place reply still delivers the profile, without places.
         if (TryRead(places, ReadPlaces, out var read) && read is { } p)
@@ -161,7 +163,7 @@ public sealed partial class Data
     public IEnumerator GetSeasonEndInfo_Request(Action<SeasonEndInfo?>? onSuccess)
     {
         ToggleLoadingPanel();
-        using var request = Get("/season_end_info", timeout: true, auth: true);
+        using var request = Get("/season_end_info", auth: true);
         yield return Done(request);
         SeasonEndInfo? info = null;
         bool nothing = !Failed(request) && request.Text == "[]";

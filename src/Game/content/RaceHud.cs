@@ -313,6 +313,10 @@ public static class RaceHud
         panel.playerPlace.SceneObject.SetActive(false);
         panel.exitButton = card.MenuButton("WRÓĆ DO MENU", null, ButtonLook.Primary, "ExitButton")
             .Place(Anchor.BottomRight, new Vector2(-44, -32), new Vector2(270, 64)).Get<Button>();
+        // Where the player's row goes once the ranking shows: the result's way there until then.
+        panel.sendingText = Text(card, "SendingText", "", 22, S.Text, TextAlign.Left, true, Anchor.BottomLeft, new Vector2(44, -32), new Vector2(620, 64));
+        panel.sendingText.Wrap = true;
+        panel.sendingText.SceneObject.SetActive(false);
         return panel;
     }
 

@@ -37,7 +37,8 @@ internal static class NrbfSettingsReader
 
     static List<GameRank> ReadList(ClassRecord? list)
     {
-        if (list is null) return new List<GameRank>();   // a null list would break the next AddNewRank
+        // Our writer always writes the list: a file without one is damaged, not merely empty.
+        if (list is null) throw new InvalidDataException("the file has no trainingList");
         var type = list.TypeName;
         if (!type.IsConstructedGenericType
             || type.GetGenericTypeDefinition().FullName != "System.Collections.Generic.List`1"
@@ -57,7 +58,7 @@ internal static class NrbfSettingsReader
         var result = new List<GameRank>(items.Length);
         for (int i = 0; i < size; i++)
         {
-            if (slots[i] is null) continue;   // a null entry would break sorting
+            if (slots[i] is null) throw new InvalidDataException($"trainingList item {i} of {size} is empty");
             if (slots[i] is not ClassRecord r || !HasClassName(r.TypeName, "GameRank"))
                 throw new InvalidDataException($"trainingList item {i} is {slots[i]!.TypeName.FullName}, not a GameRank");
             result.Add(new GameRank

@@ -9,7 +9,7 @@ namespace Game.Core;
 /// </summary>
 public static class SettingsFile
 {
-    /// <summary>Largest file accepted; real settings are a few kilobytes even with thousands of results.</summary>
+    /// <summary>Largest file accepted; real settings are a few kilobytes, and the list of results is bounded.</summary>
     public const long MaxFileBytes = 4L << 20;
 
     public static SerializableSettings Load(string path, Logger log, DateTime nowUtc)
@@ -32,6 +32,7 @@ public static class SettingsFile
     public static void Save(string path, SerializableSettings settings, Logger log)
     {
         string temporary = path + ".tmp";
+        settings.KeepBestTrainingResults();
         try
         {
             string? folder = Path.GetDirectoryName(path);

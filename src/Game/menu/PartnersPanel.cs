@@ -56,7 +56,7 @@ public sealed class PartnersPanel : Panel
             if (logos.Count > 0) CacheWrite = Cache.Save(logos);
             return;
         }
-        if (LoadPNG(Cache.PathOf(0)) is null)
+        if (!File.Exists(Cache.PathOf(0)))
         {
             CloseLeft();
             return;
@@ -64,11 +64,16 @@ public sealed class PartnersPanel : Panel
         StartRoutine(ShowCached());
     }
 
-    /// <summary>The cached logos, decoded off the frame.</summary>
+    /// <summary>The cached logos, decoded off the frame; with none that loads the panel goes back.</summary>
     IEnumerator ShowCached()
     {
         var job = Cache.LoadAllInBackground();
         yield return Wait.Until(() => job.IsDone);
+        if (job.Result is not { Count: > 0 })
+        {
+            CloseLeft();
+            yield break;
+        }
         ShowingCache = true;
         offlineNote?.SetActive(true);
         foreach (var logo in job.Result ?? []) AddRow(CachedAddress, logo);

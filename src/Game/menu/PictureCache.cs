@@ -1,4 +1,6 @@
+using System.Globalization;
 using Engine;
+using Game.Backend;
 
 namespace Game.Menu;
 
@@ -6,22 +8,41 @@ namespace Game.Menu;
 /// The last pictures of one kind the server sent, kept in the persistent data folder as PNG data
 /// without extension ("/partners/partner_{0}", "/baners/baner_{0}", {0} the position in the list
 /// from 0), so the game can show them when the service cannot be reached.
+/// The folder is bounded in files and bytes: after each save the oldest files go first. Every
+/// save rewrites positions 0 to n − 1, so a higher position is never newer than a lower one, and
+/// the oldest are those at the highest positions; removing them keeps the positions contiguous.
 /// </summary>
 public sealed class PictureCache
 {
+    /// <summary>Bounds of the partner logos' folder.</summary>
+    public const int MaxPartnerFiles = Data.MaxPartners;
+    public const long MaxPartnerBytes = 8L << 20;
+    /// <summary>Bounds of the banners' folder: a banner atlas is up to 12 MB as PNG.</summary>
+    public const int MaxBannerFiles = Data.MaxBanners;
+    public const long MaxBannerBytes = 48L << 20;
+
     readonly string folder, prefix;
 
-    public PictureCache(string dataFolder, string folderName, string filePrefix)
+    public PictureCache(string dataFolder, string folderName, string filePrefix, int maxFiles, long maxBytes, PictureFit fit)
     {
         folder = dataFolder + "/" + folderName;
         prefix = filePrefix;
+        MaxFiles = maxFiles;
+        MaxBytes = maxBytes;
+        Fit = fit;
     }
 
-    public static PictureCache Partners(string dataFolder) => new(dataFolder, "partners", "partner_");
+    public static PictureCache Partners(string dataFolder) =>
+        new(dataFolder, "partners", "partner_", MaxPartnerFiles, MaxPartnerBytes, PictureFit.Logo);
 
-    public static PictureCache Banners(string dataFolder) => new(dataFolder, "baners", "baner_");
+    public static PictureCache Banners(string dataFolder) =>
+        new(dataFolder, "baners", "baner_", MaxBannerFiles, MaxBannerBytes, PictureFit.Banner);
 
     public string Folder => folder;
+    public int MaxFiles { get; }
+    public long MaxBytes { get; }
+    /// <summary>Cached pictures are fitted as fresh ones are, so an old large file costs no more memory.</summary>
+    public PictureFit Fit { get; }
 
     public string PathOf(int position) => folder + "/" + prefix + position.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -33,7 +54,7 @@ public sealed class PictureCache
     public BackgroundJob<int> Save(IReadOnlyList<Texture> pictures)
     {
         // Copies: the work must not read pixels the frame may change meanwhile.
-        var copies = pictures.Select(p => new Texture(p.Width, p.Height, (byte[])p.Pixels.Clone())).ToList();
+        var copies = pictures.Take(MaxFiles).Select(p => new Texture(p.Width, p.Height, (byte[])p.Pixels.Clone())).ToList();
         var paths = Enumerable.Range(0, copies.Count).Select(PathOf).ToList();
         return BackgroundJob<int>.Run(() =>
         {
@@ -44,8 +65,49 @@ public sealed class PictureCache
                 File.WriteAllBytes(temp, PictureEncoder.EncodePng(copies[i]));
                 File.Move(temp, paths[i], overwrite: true);
             }
+            Trim();
             return copies.Count;
         });
+    }
+
+    /// <summary>
+    /// Removes what is not a cached picture (a half-written file, a stray name, a position after
+    /// a gap), then the highest positions while the folder holds more than <see cref="MaxFiles"/>
+    /// files or <see cref="MaxBytes"/> bytes.
+    /// </summary>
+    public void Trim()
+    {
+        if (!Directory.Exists(folder)) return;
+        var kept = new List<FileInfo>();
+        var files = new DirectoryInfo(folder).GetFiles();
+        var byPosition = new Dictionary<int, FileInfo>();
+        foreach (var file in files)
+        {
+            if (Position(file.Name) is { } p) byPosition[p] = file;
+            else TryDelete(file);
+        }
+        for (int p = 0; byPosition.Remove(p, out var file); p++) kept.Add(file);
+        foreach (var stray in byPosition.Values) TryDelete(stray);
+        long bytes = kept.Sum(f => f.Length);
+        while (kept.Count > 0 && (kept.Count > MaxFiles || bytes > MaxBytes))
+        {
+            var oldest = kept[^1];
+            kept.RemoveAt(kept.Count - 1);
+            bytes -= oldest.Length;
+            TryDelete(oldest);
+        }
+    }
+
+    int? Position(string fileName) =>
+        fileName.StartsWith(prefix, StringComparison.Ordinal)
+        && int.TryParse(fileName.AsSpan(prefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int p)
+        && PathOf(p).EndsWith("/" + fileName, StringComparison.Ordinal) ? p : null;
+
+    static void TryDelete(FileInfo file)
+    {
+        try { file.Delete(); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The picture stored in a file, or null when there is no such file or it holds no picture.</summary>
@@ -66,12 +128,26 @@ public sealed class PictureCache
         }
     }
 
-    /// <summary>The cached pictures from position 0 up to the first one missing or unreadable.</summary>
+    /// <summary>The cached pictures from position 0 up to the first one missing or unreadable, at most <see cref="MaxFiles"/>, fitted.</summary>
     public List<Texture> LoadAll()
     {
         var list = new List<Texture>();
-        while (LoadPNG(PathOf(list.Count)) is { } picture) list.Add(picture);
+        while (list.Count < MaxFiles && Load(PathOf(list.Count)) is { } picture) list.Add(picture);
         return list;
+    }
+
+    Texture? Load(string filePath)
+    {
+        try
+        {
+            if (!File.Exists(filePath)) return null;
+            var picture = Fit.Decode(File.ReadAllBytes(filePath));
+            return picture.Name == "placeholder" ? null : picture;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary><see cref="LoadAll"/> on a worker thread: decoding large pictures would stall a frame.</summary>

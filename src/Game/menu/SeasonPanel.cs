@@ -64,6 +64,20 @@ public sealed class SeasonPanel : Panel
         SetupList();
     }
 
+    /// <summary>The table's scrolling view: the wheel and a drag scroll it, Page Up and Page Down page it.</summary>
+    ScrollView? Table => places.Count > 0 ? places[0].Transform.Parent?.Parent?.SceneObject.GetComponent<ScrollView>() : null;
+
+    protected override void OnFrame()
+    {
+        if (MenuManager.Instance is { } menu && (menu.IsLoading || menu.TopPanel() != this)) return;
+        if (Table is not { } view) return;
+        var input = Runtime.Input;
+        // A page keeps one row of the last page in sight.
+        float page = MathF.Max(view.Rect.Size.Y - view.scrollSensitivity, view.scrollSensitivity);
+        if (input.GetKeyDown(Key.PageDown)) view.Offset += new System.Numerics.Vector2(0, page);
+        else if (input.GetKeyDown(Key.PageUp)) view.Offset -= new System.Numerics.Vector2(0, page);
+    }
+
     public void Rewards() => rewardsPanel?.OpenRight(this);
 
     /// <summary>After a successful login the login panel goes back here, and the table reloads with the player's row.</summary>
@@ -123,6 +137,8 @@ public sealed class SeasonPanel : Panel
     /// <summary>
     /// Writes the rows from the reply, each with the place the server gave it (equal values share
     /// a place), and the player's own row when the reply has it; rows beyond the reply are hidden.
+    /// A player without a result in this ranking has no own row: an old one would show another
+    /// season's or ranking's place as this one's. A new table starts scrolled to its top.
     /// </summary>
     public void ChangeSeasonList(RankList rankList)
     {
@@ -132,7 +148,10 @@ public sealed class SeasonPanel : Panel
             places[i].SceneObject.SetActive(used);
             if (used) places[i].Set(rankList.list[i].name, rankList.list[i].time, rankList.list[i].rank);
         }
-        if (rankList.playerRank is { } you) playerPlace?.Set(you.name, you.time, you.rank);
+        if (Table is { } view) view.Offset = System.Numerics.Vector2.Zero;
+        var you = rankList.playerRank;
+        if (you is not null) playerPlace?.Set(you.name, you.time, you.rank);
+        playerPlace?.SceneObject.SetActive(you is not null && IsLogged);
     }
 
     /// <summary>The countdown, computed once per fetch of the season data.</summary>

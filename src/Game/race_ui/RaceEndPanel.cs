@@ -29,6 +29,8 @@ public sealed class RaceEndPanel : Component
     public PlayerPlace? newRecordPlace;
     public PlayerPlace? playerPlace;
     public Button? exitButton;
+    /// <summary>Says that the result is on its way, or that it did not go; hidden otherwise.</summary>
+    public Label? sendingText;
     public float timeToShowStatistics = 2;
     /// <summary>The last rankings reply; none until it arrives.</summary>
     public GameRanks? gameRanks;
@@ -40,6 +42,9 @@ public sealed class RaceEndPanel : Component
 
     public const string TrainingTitle = "KONIEC TRENINGU";
     public const string RankedTitle = "KONIEC WYŚCIGU";
+    public const string SendingResult = "Wysyłanie wyniku…";
+    public const string ResultNotSent = "Nie udało się wysłać wyniku. Sprawdź połączenie z internetem.";
+    public const string RankingNotReceived = "Wynik został wysłany, ale nie udało się pobrać rankingu.";
     const int TrainingRows = 8;
 
     bool setUp;
@@ -66,6 +71,7 @@ public sealed class RaceEndPanel : Component
 
         SceneObject.SetActive(true);
         SummaryBox?.SetActive(true);
+        ShowStatus(null);
         if (place is not null) place.text = (director?.place ?? 0).ToString(CultureInfo.InvariantCulture);
 
         badges?.SceneObject.SetActive(!training);
@@ -121,6 +127,7 @@ public sealed class RaceEndPanel : Component
         // One result per race, however often the screen opens.
         if (resultSent) yield break;
         resultSent = true;
+        ShowStatus(SendingResult);
         // The service takes no badge once the result is in: reports still on their way go first.
         var badgeCount = Runtime.FindObjectOfType<BadgeController>();
         if (badgeCount is { PendingReports: > 0 })
@@ -131,8 +138,20 @@ public sealed class RaceEndPanel : Component
         }
         float raceTime = RaceManager.Instance?.playerLapTime ?? 0;
         int milliseconds = (int)MathF.Round(raceTime * 1000f, MidpointRounding.ToEven);
-        Data.Instance?.PostRaceEnd(milliseconds, RaceEndSuccess);
         downloadTime = Runtime.Clock.GameTime;
+        if (Data.Instance.Alive()) Data.Instance.PostRaceEnd(milliseconds, RaceEndSuccess, RaceEndFailed);
+        else RaceEndFailed(RaceEndFailure.NotSent);
+    }
+
+    /// <summary>The summary stays and the exit still works; the player is told what went wrong.</summary>
+    public void RaceEndFailed(RaceEndFailure failure) =>
+        ShowStatus(failure == RaceEndFailure.NotSent ? ResultNotSent : RankingNotReceived);
+
+    void ShowStatus(string? text)
+    {
+        if (sendingText is null) return;
+        sendingText.SceneObject.SetActive(text is not null);
+        if (text is not null) sendingText.text = text;
     }
 
     void ShowBadges(BadgeController? controller)
@@ -149,6 +168,7 @@ public sealed class RaceEndPanel : Component
         float wait = Math.Clamp(timeToShowStatistics - elapsed, 0, 1);
         if (wait > 0) yield return Wait.Seconds(wait);
         gameRanks = reply;
+        ShowStatus(null);
         // The time ranking comes first; the dropdown says so even if it was changed while waiting.
         rankDropdown?.SetValueWithoutNotify(0);
         SetList(reply.timeList);

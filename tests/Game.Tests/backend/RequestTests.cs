@@ -95,31 +95,61 @@ public sealed class RequestTests : BackendTest
     }
 
     [Fact]
-    public void Time_out_ends_timed_requests_while_untimed_ones_wait_for_the_server()
+    public void A_server_that_never_answers_ends_every_request_within_the_timeout()
     {
         Server.Handler = _ => Reply.Never();
         Data.time_out = 1;
         var menu = AddMenu();
         string? badge = null;
-        bool? timed = null;
-        var untimed = new[]
+        RaceEndFailure? raceEnd = null;
+        bool loginCalledBack = false;
+        var routines = new[]
         {
             Data.StartRoutine(Data.PostCollectBadge_Request(0, r => badge = r)),
             Data.StartRoutine(Data.PostAddEnergy_Request(1, null)),
             Data.StartRoutine(Data.PostPayu_Request(1, 1, null)),
-            Data.StartRoutine(Data.PostRaceEnd_Request(1, null)),
+            Data.StartRoutine(Data.PostRaceEnd_Request(1, null, f => raceEnd = f)),
+            Data.StartRoutine(Data.PostTreiningEnd_Request(1, null)),
+            Data.StartRoutine(Data.PostLogin_Request("a@b.pl", "x", (_, _) => loginCalledBack = true)),
         };
-        var login = Data.StartRoutine(Data.PostLogin_Request("a@b.pl", "x", (ok, _) => timed = ok));
-        StepUntil(() => login.IsFinished);
+        StepUntil(() => routines.All(r => r.IsFinished));
 
-        Assert.Null(timed);
-        Assert.Equal(1, menu.ConnectionErrorsOpened);
-        Assert.All(untimed, r => Assert.False(r.IsFinished));
+        Assert.Equal(("FAIL", RaceEndFailure.NotSent, false), (badge, raceEnd, loginCalledBack));
+        Assert.Equal(5, menu.ConnectionErrorsOpened);
+    }
 
-        // The server goes away: the waiting requests end as lost connections.
-        Server.Dispose();
-        StepUntil(() => untimed.All(r => r.IsFinished));
-        Assert.Equal("FAIL", badge);
+    [Fact]
+    public void Follow_up_requests_and_picture_downloads_end_within_their_timeouts()
+    {
+        (Data.time_out, Data.pictureTimeOut) = (1, 1);
+        Data.currentSeason = new Season { id = 7 };
+        Server.Handler = r => r.Target switch
+        {
+            "/current_season" => Json("""{"id" : 7, "name" : "Zima", "start" : "2026-01-01 00:00:00", "end" : "2026-03-01 00:00:00", "prize1" : "a", "prize2" : "b", "prize3" : "c"}"""),
+            "/profile" => Json("""{"email" : "a@b.pl", "name" : "Ola", "energy_buy" : 1, "energy_faucet" : 2}"""),
+            "/game_end" => Json("{}"),
+            "/partners" => Json($$"""[{"url" : "https://a.example", "logo" : "{{Server.BaseAddress}}/slow.png"}]"""),
+            _ => Reply.Never(),
+        };
+        var menu = AddMenu();
+        bool seasonsCalledBack = false;
+        UserData? user = null;
+        RaceEndFailure? raceEnd = null;
+        List<Partner>? partners = null;
+        var routines = new[]
+        {
+            Data.StartRoutine(Data.GetCurrentSeason_Request(() => seasonsCalledBack = true)),
+            Data.StartRoutine(Data.GetUserData_Request(u => user = u)),
+            Data.StartRoutine(Data.PostRaceEnd_Request(1, null, f => raceEnd = f)),
+            Data.StartRoutine(Data.GetPartners_Request(l => partners = l)),
+        };
+        StepUntil(() => routines.All(r => r.IsFinished));
+
+        Assert.False(seasonsCalledBack);
+        Assert.Equal(("Ola", null), (user?.nick, user?.timeLeaderboardPlace));
+        Assert.Equal(RaceEndFailure.NoRankings, raceEnd);
+        Assert.Equal("placeholder", Assert.Single(partners!).texture!.Name);
+        Assert.Equal(0, menu.ConnectionErrorsOpened);
     }
 
     [Fact]

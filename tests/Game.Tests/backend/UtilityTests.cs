@@ -23,8 +23,34 @@ public sealed class UtilityTests
     [InlineData(null, false)]
     public void Email(string? email, bool valid) => Assert.Equal(valid, Utility.IsEmailValid(email));
 
-    [Fact]
-    public void Email_pattern_is_the_published_one() => Assert.Equal(195, Utility.EmailPattern.Length);
+    /// <summary>The pattern's own branches: quoted local parts, bracketed addresses, the look-behind tests and the final label's length.</summary>
+    [Theory]
+    [InlineData("\"a\\\"b\"@example.com", true)]          // a quoted local part may hold an escaped quote
+    [InlineData("\"ab\\\"@example.com", false)]            // ...but its closing quote may not be escaped
+    [InlineData("\"a b\"@example.com", true)]
+    [InlineData("a!#$%&'*+/=?^`{}|~b@example.com", true)]
+    [InlineData("a-@example.com", false)]                   // the local part ends with a letter or digit
+    [InlineData("-a@example.com", false)]
+    [InlineData("a.b.c@example.com", true)]
+    [InlineData("user@[10.0.0.255]", true)]
+    [InlineData("user@[10.0.0]", false)]
+    [InlineData("user@[1000.0.0.1]", false)]
+    [InlineData("user@sub-1.example.pl", true)]
+    [InlineData("user@-sub.example.pl", false)]
+    [InlineData("user@example.co-uk", true)]
+    [InlineData("user@example.co-", false)]
+    [InlineData("user@example.abcdefghijklmnopqrstuvwx", true)]   // a final label of 24 characters
+    [InlineData("user@example.abcdefghijklmnopqrstuvwxy", false)] // ...and of 25
+    [InlineData("user@example.ab", true)]
+    [InlineData("USER@EXAMPLE.COM", true)]
+    [InlineData("us er@example.com", false)]
+    [InlineData("user@@example.com", false)]
+    public void Email_pattern_behaviour(string email, bool valid)
+    {
+        var pattern = new System.Text.RegularExpressions.Regex(Utility.EmailPattern, System.Text.RegularExpressions.RegexOptions.IgnoreCase);
+        Assert.Equal(valid, pattern.IsMatch(email));
+        Assert.Equal(valid, Utility.IsEmailValid(email));
+    }
 
     [Theory]
     [InlineData("600100200", true)]

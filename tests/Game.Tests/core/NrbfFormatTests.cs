@@ -112,7 +112,7 @@ public class NrbfFormatTests
     }
 
     [Theory]
-    [InlineData("Assembly-CSharp, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null", "SerializableSettings", "GameRank")]
+    [InlineData("Trackside.Scripts, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null", "SerializableSettings", "GameRank")]
     [InlineData("Racing, Version=3.1.0.0, Culture=neutral, PublicKeyToken=0123456789abcdef", "Racing.Settings.SerializableSettings", "Racing.Net.GameRank")]
     public void Our_reader_accepts_other_writers_names_and_layouts(string library, string settingsClass, string rankClass)
     {
@@ -126,7 +126,7 @@ public class NrbfFormatTests
     /// written after the array and referenced from it, and equal strings written once and referenced.
     /// </summary>
     internal static byte[] ForeignWriter(SerializableSettings s, string library, string settingsClass, string rankClass,
-        int? declaredCapacity = null, int? declaredSize = null)
+        int? declaredCapacity = null, int? declaredSize = null, bool withoutList = false)
     {
         using var ms = new MemoryStream();
         var w = new NrbfRecordWriter(ms);
@@ -150,6 +150,12 @@ public class NrbfFormatTests
         w.Boolean(s.soundON); w.Boolean(s.musicON); w.Boolean(s.vibrationON); w.Boolean(s.isLogged);
         Str(s.token);
         w.Boolean(s.gyroSteering); w.Boolean(s.leftSteeringLayout);
+        if (withoutList)
+        {
+            w.Null();
+            w.End();
+            return ms.ToArray();
+        }
         w.Reference(list);
         w.SystemClassWithMembersAndTypes(list, listClass,
             new("_items", MemberKind.Class, ClassName: rankClass + "[]", LibraryId: lib),

@@ -30,6 +30,20 @@ public class SerializableSettingsTests
     }
 
     [Fact]
+    public void A_full_list_keeps_the_best_results_and_a_worse_time_falls_off()
+    {
+        var s = new SerializableSettings();
+        const int Max = SerializableSettings.MaxTrainingResults;
+        for (int i = 0; i < Max; i++) s.trainingList.Add(new() { name = "Player", time = (100 + i).ToString(CultureInfo.CurrentCulture), isNew = "False" });
+
+        s.AddNewRank(5000f);
+        Assert.Equal((Max, "1099"), (s.trainingList.Count, s.trainingList[^1].time));
+        s.AddNewRank(50f);
+        Assert.Equal((Max, "1 50 True", "1098"), (s.trainingList.Count, Rows(s)[0], s.trainingList[^1].time));
+        Assert.Equal(Max.ToString(CultureInfo.InvariantCulture), s.trainingList[^1].rank);
+    }
+
+    [Fact]
     public void Times_are_written_in_the_current_culture_with_at_most_seven_digits()
     {
         var culture = CultureInfo.CurrentCulture;

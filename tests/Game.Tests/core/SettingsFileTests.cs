@@ -39,6 +39,28 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void A_huge_training_list_is_cut_to_the_best_results_so_the_saved_file_loads_with_the_login()
+    {
+        var s = SettingsAssert.WithResults(0, token: "keep-me");
+        const int Results = 80_001;
+        for (int i = 0; i < Results; i++)
+        {
+            float seconds = 60f + (i * 7919 % Results) / 100f;   // every time once, in a scrambled order
+            s.trainingList.Add(new() { name = "Player", time = seconds.ToString("G7", System.Globalization.CultureInfo.CurrentCulture), rank = "0", isNew = "False" });
+        }
+
+        SettingsFile.Save(DataFile, s, log);
+        Assert.True(new FileInfo(DataFile).Length < SettingsFile.MaxFileBytes / 10);
+        var back = SettingsFile.Load(DataFile, log, Now);
+
+        Assert.Empty(log.Captured);
+        Assert.Equal((true, "keep-me"), (back.isLogged, back.token));
+        Assert.Equal(SerializableSettings.MaxTrainingResults, back.trainingList.Count);
+        Assert.Equal([60f, 60.01f], back.trainingList.Take(2).Select(r => float.Parse(r.time!, System.Globalization.CultureInfo.CurrentCulture)));
+        Assert.Equal(60f + (SerializableSettings.MaxTrainingResults - 1) / 100f, float.Parse(back.trainingList[^1].time!, System.Globalization.CultureInfo.CurrentCulture), 3);
+    }
+
+    [Fact]
     public void A_long_token_and_Polish_texts_survive()
     {
         var s = SettingsAssert.WithResults(2, token: new string('ś', 200));   // 400 bytes: a two-byte length prefix
@@ -65,6 +87,9 @@ public sealed class SettingsFileTests : IDisposable
         yield return ["a list whose declared length is huge", Foreign(settingsOfAnotherShape, declaredCapacity: 200_000_000)];
         yield return ["a list whose size exceeds its items", Foreign(settingsOfAnotherShape, declaredCapacity: 4, declaredSize: 5)];
         yield return ["a negative list size", Foreign(settingsOfAnotherShape, declaredCapacity: 4, declaredSize: -1)];
+        yield return ["an empty slot within the list's size", Foreign(settingsOfAnotherShape, declaredCapacity: 4, declaredSize: 3)];
+        yield return ["no list at all", NrbfFormatTests.ForeignWriter(settingsOfAnotherShape, NrbfSettingsWriter.LibraryName,
+            NrbfSettingsWriter.SettingsClass, NrbfSettingsWriter.RankClass, withoutList: true)];
         yield return ["a list of another item class", NrbfFormatTests.ForeignWriter(settingsOfAnotherShape,
             NrbfSettingsWriter.LibraryName, NrbfSettingsWriter.SettingsClass, "Game.Backend.Partner")];
         yield return ["larger than the size limit", largeButValidStart];

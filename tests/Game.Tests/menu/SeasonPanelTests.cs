@@ -106,6 +106,62 @@ public class SeasonPanelTests
     }
 
     [Fact]
+    public void A_ranking_without_the_players_row_shows_the_table_without_it_and_a_long_table_scrolls()
+    {
+        var replies = Seasons();
+        var rows = string.Join(", ", Enumerable.Range(1, 10).Select(i => $$"""{"name" : "Gracz {{i}}", "value" : "01:{{i + 10}}.000", "rank" : "{{i}}"}"""));
+        replies["/ranking?start=0&count=10&season=3"] = Reply.Json($$"""{"rank" : [{{rows}}]}""");
+        using var menu = new MenuHarness(loggedIn: true, replies);
+        menu.AwaitFirstProbe();
+        menu.Until(() => !menu.Menu.IsLoading, "the home screen");
+        var table = menu.Panel<SeasonPanel>("SeasonPanel");
+        menu.Main.SeasonBestBadge();
+        menu.Until(() => Fetched(menu, "/ranking_badge?start=0&count=10&season=3") && Rows(table).Length == 2, "the badge table");
+        Assert.True(table.playerPlace!.SceneObject.ActiveSelf);
+
+        table.rankDropdown!.value = 0;
+        menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=3") && Rows(table).Length == 10, "the time table");
+        menu.Slide();
+        Assert.Equal(0, menu.Menu.ConnectionErrorsOpened);
+        Assert.False(table.playerPlace.SceneObject.ActiveSelf);
+        Assert.Equal("10 Gracz 10 01:20.000", Row(table.places[9]));
+
+        // Ten rows do not fit the view: the wheel brings the last one in.
+        var view = table.places[0].Transform.Parent!.Parent!.SceneObject.GetComponent<ScrollView>()!;
+        var viewRect = view.GetComponent<UiRect>()!;
+        UiRect Last() => table.places[9].GetComponent<UiRect>()!;
+        menu.Host.Runtime.Ui.Layout();
+        Assert.True(Last().ScreenRect.yMax > viewRect.ScreenRect.yMax);
+        menu.Host.Input.SetPointerPosition(viewRect.ScreenRect.center);
+        for (int i = 0; i < 10; i++)
+        {
+            menu.Host.Input.AddScroll(-1);
+            menu.Host.Step(1, 0f);
+        }
+        menu.Host.Runtime.Ui.Layout();
+        Assert.True(Last().ScreenRect.yMax <= viewRect.ScreenRect.yMax + 0.5f);
+        // So do the page keys.
+        void Press(Key key)
+        {
+            menu.Host.Input.SetKey(key, true);
+            menu.Host.Step(1, 0f);
+            menu.Host.Input.SetKey(key, false);
+            menu.Host.Step(1, 0f);
+        }
+        Press(Key.PageUp);
+        Assert.Equal(System.Numerics.Vector2.Zero, view.Offset);
+        Press(Key.PageDown);
+        menu.Host.Runtime.Ui.Layout();
+        Assert.True(Last().ScreenRect.yMax <= viewRect.ScreenRect.yMax + 0.5f);
+
+        // The row comes back with a ranking that has it, and a new table starts at its top.
+        table.rankDropdown.value = 2;
+        menu.Until(() => Rows(table).Length == 2 && !menu.Menu.IsLoading, "the badge table again");
+        Assert.True(table.playerPlace.SceneObject.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector2.Zero, view.Offset);
+    }
+
+    [Fact]
     public void Logged_out_the_table_offers_the_login_instead_of_the_player_row()
     {
         using var menu = new MenuHarness(loggedIn: false, Seasons());

@@ -288,4 +288,31 @@ public class SponsorPicturesTests
         menu.Host.Step(10, 0f);
         Assert.Equal(profiles, menu.Received("/profile"));
     }
+
+    // The cache on disk.
+
+    [Fact]
+    public void The_cache_folder_is_bounded_in_files_and_bytes_with_the_oldest_positions_out_first()
+    {
+        using var folder = new Game.Tests.Core.TempFolder();
+        var pictures = Enumerable.Range(0, 5).Select(i => Texture.Solid(new Color(0.1f * i, 0.5f, 0.5f, 1), 16)).ToList();
+        string[] Files(PictureCache c) => Directory.GetFiles(c.Folder).Select(Path.GetFileName).Order().ToArray()!;
+        void Save(PictureCache c, IReadOnlyList<Texture> list) => Assert.True(c.Save(list).WaitForCompletion(TimeSpan.FromSeconds(10)));
+
+        var cache = new PictureCache(folder.Path, "pictures", "pic_", maxFiles: 4, maxBytes: 1 << 20, PictureFit.Logo);
+        Directory.CreateDirectory(cache.Folder);
+        File.WriteAllText(cache.Folder + "/pic_0.part", "left by a crash");
+        File.WriteAllText(cache.Folder + "/pic_9", "after a gap: never loaded");
+        Save(cache, pictures);
+        Assert.Equal(["pic_0", "pic_1", "pic_2", "pic_3"], Files(cache));
+
+        // A shorter list leaves the older positions, while they fit the bounds.
+        Save(cache, pictures.GetRange(4, 1));
+        Assert.Equal(4, cache.LoadAll().Count);
+        long one = new FileInfo(cache.PathOf(1)).Length;
+        var tight = new PictureCache(folder.Path, "pictures", "pic_", maxFiles: 4, maxBytes: one * 5 / 2, PictureFit.Logo);
+        Save(tight, pictures.GetRange(4, 1));
+        Assert.Equal(["pic_0", "pic_1"], Files(tight));
+        Assert.Equal([pictures[4].Pixels[0], pictures[1].Pixels[0]], tight.LoadAll().Select(t => t.Pixels[0]));
+    }
 }

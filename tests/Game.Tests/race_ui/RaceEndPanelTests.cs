@@ -159,7 +159,10 @@ public class RaceEndPanelTests : IDisposable
         Assert.Equal("0", Panel.badges.text);
         Assert.False(Panel.record!.ActiveSelf);
 
+        Assert.Equal(RaceEndPanel.SendingResult, Panel.sendingText!.text);
+
         race.StepUntil(() => List.ActiveSelf);
+        Assert.False(Panel.sendingText.SceneObject.ActiveSelf);
         var ends = server.Requests.Where(r => r.Target == "/game_end").ToList();
         var end = Assert.Single(ends);
         Assert.Equal(1062, JsonDocument.Parse(end.Body).RootElement.GetProperty("time").GetInt32());
@@ -181,19 +184,34 @@ public class RaceEndPanelTests : IDisposable
         Assert.Equal(["Menu"], race.Loaded);
     }
 
-    [Fact]
-    public void When_the_result_cannot_be_sent_the_summary_stays_and_exit_still_leaves()
+    public static TheoryData<string, Reply, string> Shortfalls => new()
+    {
+        { "empty reply", Reply.Empty(), RaceEndPanel.ResultNotSent },
+        { "no answer within the timeout", Reply.Never(), RaceEndPanel.ResultNotSent },
+        { "no rankings after the result", Reply.Json("{}"), RaceEndPanel.RankingNotReceived },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shortfalls))]
+    public void While_the_result_is_on_its_way_the_screen_says_so_and_a_shortfall_gets_a_message(string name, Reply gameEnd, string message)
     {
         Restart(training: false);
-        using var server = Backend(Reply.Empty());
+        using var server = Backend(gameEnd);
+        if (message == RaceEndPanel.RankingNotReceived) server.Handler = r => r.Target == "/game_end" ? gameEnd : Reply.Empty();
+        Data.Instance!.time_out = 1;
+        var status = Panel.sendingText!;
         FinishIn(80);
-        race.StepUntil(() => server.Requests.Count > 0);
+        Assert.True(status.SceneObject.ActiveSelf, name);
+        Assert.Equal(RaceEndPanel.SendingResult, status.text);
+
+        race.StepUntil(() => status.text != RaceEndPanel.SendingResult);
+        Assert.Equal(message, status.text);
+        Assert.True(status.SceneObject.ActiveSelf);
         race.Seconds(3);
         Panel.rankDropdown!.value = 1;
         Assert.True(Summary.ActiveSelf);
         Assert.False(List.ActiveSelf);
         Assert.Equal(RaceEndPanel.RankedTitle, Panel.titleText!.text);
-        Assert.DoesNotContain(server.Requests, r => r.Target.StartsWith("/ranking"));
         Panel.exitButton!.Click();
         race.Step();
         Assert.Equal(["Menu"], race.Loaded);
