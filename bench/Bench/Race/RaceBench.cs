@@ -20,7 +20,7 @@ static class RaceBench
     public static void Run()
     {
         string app = AppDll();
-        Console.WriteLine($"headless race, 1 + {7} cars, {Laps} laps, each a game process ({Path.GetFileName(app)}):");
+        Console.WriteLine($"headless race, 1 + 7 cars, {Laps} laps, each a game process ({Path.GetFileName(app)}):");
         var factors = new List<double>();
         var peaks = new List<double>();
         for (int i = 0; i < Runs; i++)
@@ -91,13 +91,18 @@ static class RaceBench
     /// <summary>One race with the physics hook timed alone.</summary>
     static (double median, double p95, int cars) StepCost()
     {
+        var build = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed: 1);
         var session = new RaceSession(host, laps: 1);
+        build.Stop();
         var world = PhysicsWorld.Of(host.Runtime);
         var times = new List<double>();
         var watch = new Stopwatch();
         host.Runtime.PhysicsWorldStep = dt => { watch.Restart(); world.Step(dt); watch.Stop(); times.Add(watch.Elapsed.TotalMicroseconds); };
+        var race = Stopwatch.StartNew();
         session.Run();
+        race.Stop();
+        Console.WriteLine($"in this process, one lap: scene build {build.Elapsed.TotalMilliseconds:0} ms, {times.Count} frames of {race.Elapsed.TotalMicroseconds / times.Count:0} us on average, physics {times.Average():0} us of it");
         // The countdown and the first lap's warm-up are left out.
         var racing = times.Skip(times.Count / 4).OrderBy(t => t).ToList();
         return (racing[racing.Count / 2], racing[(int)(racing.Count * 0.95)], session.Director.cars.Count);
