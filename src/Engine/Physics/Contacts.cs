@@ -16,6 +16,7 @@ sealed class TriggerFilter(INarrowPhaseFilter? inner, PhysicsWorld world) : INar
     // Kept between steps and reused, so a step with the same overlaps allocates nothing.
     readonly HashSet<(Collider trigger, Collider other)> previous = new();
     readonly List<(Collider trigger, Collider other, TriggerPhase phase)> calls = new();
+    readonly List<(Collider trigger, Collider other, TriggerPhase phase)> exits = new();
 
     public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
     {
@@ -44,29 +45,28 @@ sealed class TriggerFilter(INarrowPhaseFilter? inner, PhysicsWorld world) : INar
     {
         // Enter and stay in creation order, then exits in creation order; callbacks may forget colliders meanwhile.
         calls.Clear();
+        exits.Clear();
         foreach (var (trigger, other) in now)
             calls.Add((trigger, other, previous.Contains((trigger, other)) ? TriggerPhase.Stay : TriggerPhase.Enter));
-        int entering = calls.Count;
         foreach (var (trigger, other) in previous)
-            if (!now.Contains((trigger, other))) calls.Add((trigger, other, TriggerPhase.Exit));
-        calls.Sort(0, entering, CallOrder.Instance);
-        calls.Sort(entering, calls.Count - entering, CallOrder.Instance);
+            if (!now.Contains((trigger, other))) exits.Add((trigger, other, TriggerPhase.Exit));
+        // Cached comparisons: sorting by an IComparer would make a delegate each time.
+        calls.Sort(CallOrder);
+        exits.Sort(CallOrder);
+        calls.AddRange(exits);
         previous.Clear();
-        previous.UnionWith(now);
+        // Not UnionWith: it would enumerate the set through its interface, boxing the enumerator.
+        foreach (var pair in now) previous.Add(pair);
         foreach (var (trigger, other, phase) in calls) PhysicsCallbacks.Trigger(trigger, other, phase);
         calls.Clear();
+        exits.Clear();
     }
 
-    sealed class CallOrder : IComparer<(Collider trigger, Collider other, TriggerPhase phase)>
+    static readonly Comparison<(Collider trigger, Collider other, TriggerPhase phase)> CallOrder = static (x, y) =>
     {
-        public static readonly CallOrder Instance = new();
-
-        public int Compare((Collider trigger, Collider other, TriggerPhase phase) x, (Collider trigger, Collider other, TriggerPhase phase) y)
-        {
-            int c = x.trigger.Sequence.CompareTo(y.trigger.Sequence);
-            return c != 0 ? c : x.other.Sequence.CompareTo(y.other.Sequence);
-        }
-    }
+        int c = x.trigger.Sequence.CompareTo(y.trigger.Sequence);
+        return c != 0 ? c : x.other.Sequence.CompareTo(y.other.Sequence);
+    };
 }
 
 /// <summary>Turns the solver's contacts between solid colliders into enter, stay and exit callbacks.</summary>
@@ -89,9 +89,11 @@ sealed class ContactTracker(PhysicsWorld world)
     public void Dispatch()
     {
         found.Clear();
-        foreach (var rb in world.Bodies)
+        // By index: walking the interface would box an enumerator every step.
+        var bodies = world.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            if (rb.Body is not { } body) continue;
+            if (bodies[i].Body is not { } body) continue;
             foreach (var arbiter in body.Contacts)
             {
                 ref ContactData cd = ref arbiter.Handle.Data;
@@ -107,11 +109,11 @@ sealed class ContactTracker(PhysicsWorld world)
         if (found.Count == 0 && previous.Count == 0) return;
         order.Clear();
         order.AddRange(found.Keys);
-        order.Sort(PairOrder.Instance);
+        order.Sort(PairOrder);
         exits.Clear();
         foreach (var p in previous)
             if (!found.ContainsKey(p)) exits.Add(p);
-        exits.Sort(PairOrder.Instance);
+        exits.Sort(PairOrder);
         // Phases are read before the callbacks, which may forget colliders.
         phases.Clear();
         foreach (var key in order) phases.Add(previous.Contains(key) ? TriggerPhase.Stay : TriggerPhase.Enter);
@@ -131,18 +133,13 @@ sealed class ContactTracker(PhysicsWorld world)
         }
     }
 
-    sealed class PairOrder : IComparer<(Collider a, Collider b)>
+    static readonly Comparison<(Collider a, Collider b)> PairOrder = static (x, y) =>
     {
-        public static readonly PairOrder Instance = new();
+        int c = x.a.Sequence.CompareTo(y.a.Sequence);
+        return c != 0 ? c : x.b.Sequence.CompareTo(y.b.Sequence);
+    };
 
-        public int Compare((Collider a, Collider b) x, (Collider a, Collider b) y)
-        {
-            int c = x.a.Sequence.CompareTo(y.a.Sequence);
-            return c != 0 ? c : x.b.Sequence.CompareTo(y.b.Sequence);
-        }
-    }
-
-/// <summary>The collision as each side sees it: [what a met, what b met].</summary>
+    /// <summary>The collision as each side sees it: [what a met, what b met].</summary>
     static Collision[] Describe(Arbiter arbiter, ref ContactData cd, Collider a, Collider b)
     {
         var body1 = arbiter.Body1;

@@ -208,6 +208,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         c.SyncedPosition = c.Transform.Position;
         c.SyncedRotation = c.Transform.Rotation;
+        c.SyncedScale = c.Transform.LossyScale;
         c.SyncedChain.Clear();
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
@@ -356,7 +357,11 @@ public sealed class PhysicsWorld : IDisposable
             seenStaticEdits = staticEdits.Count;
             foreach (var c in colliders)
                 if (c.StaticBody is not null && ChainMoved(c))
-                    PlaceStatic(c);
+                {
+                    // A new scale needs new shapes; a move or turn only a new pose.
+                    if (c.Transform.LossyScale != c.SyncedScale) AttachCollider(c);
+                    else PlaceStatic(c);
+                }
         }
 
         // Wheels read the state this step starts from; their impulses are summed per body and
