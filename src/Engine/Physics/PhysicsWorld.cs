@@ -370,7 +370,7 @@ public sealed class PhysicsWorld : IDisposable
             if (w.attachedRigidbody is { } owner) owner.WheelCount++;
         var gravity = Gravity;
         foreach (var w in wheels)
-            w.Simulate(dt, w.attachedRigidbody is { } o ? o.WheelCount : 1, gravity);
+            w.Simulate(this, dt, w.attachedRigidbody is { } o ? o.WheelCount : 1, gravity);
 
         triggers.BeginStep();
         World.Step(dt, false);

@@ -64,7 +64,7 @@ public sealed class WheelCollider : Component
     protected override void OnDisabled() => PhysicsWorld.Of(Runtime).RemoveWheel(this);
 
     /// <summary>One step of suspension and tyre; <paramref name="wheelsOnBody"/> share the body's weight.</summary>
-    internal void Simulate(float dt, int wheelsOnBody, Vector3 gravity)
+    internal void Simulate(PhysicsWorld world, float dt, int wheelsOnBody, Vector3 gravity)
     {
         var rb = attachedRigidbody;
         if (rb?.Body is null || rb.isKinematic) { grounded = false; return; }
@@ -74,7 +74,7 @@ public sealed class WheelCollider : Component
         float reach = suspensionDistance + radius;
         float inertia = MathF.Max(0.5f * mass * radius * radius, 1e-3f);
 
-        if (!Physics.Raycast(Runtime, origin, -up, reach, out var ray, rb))
+        if (!world.CastRay(origin, -up, reach, rb.Body, hitTriggers: false, out var ray))
         {
             grounded = false;
             compression = 0;
