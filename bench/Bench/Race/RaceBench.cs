@@ -99,10 +99,15 @@ static class RaceBench
         var times = new List<double>();
         var watch = new Stopwatch();
         host.Runtime.PhysicsWorldStep = dt => { watch.Restart(); world.Step(dt); watch.Stop(); times.Add(watch.Elapsed.TotalMicroseconds); };
+        long allocated = GC.GetTotalAllocatedBytes();
+        int collections = GC.CollectionCount(0);
         var race = Stopwatch.StartNew();
         session.Run();
         race.Stop();
-        Console.WriteLine($"in this process, one lap: scene build {build.Elapsed.TotalMilliseconds:0} ms, {times.Count} frames of {race.Elapsed.TotalMicroseconds / times.Count:0} us on average, physics {times.Average():0} us of it");
+        allocated = GC.GetTotalAllocatedBytes() - allocated;
+        collections = GC.CollectionCount(0) - collections;
+        Console.WriteLine($"in this process, one lap: scene build {build.Elapsed.TotalMilliseconds:0} ms, {times.Count} frames of {race.Elapsed.TotalMicroseconds / times.Count:0} us on average, physics {times.Average():0} us of it; " +
+                          $"{allocated / (double)times.Count / 1024:0.0} KiB allocated per frame, {collections} collections");
         // The countdown and the first lap's warm-up are left out.
         var racing = times.Skip(times.Count / 4).OrderBy(t => t).ToList();
         return (racing[racing.Count / 2], racing[(int)(racing.Count * 0.95)], session.Director.cars.Count);
