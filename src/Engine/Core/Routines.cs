@@ -133,18 +133,32 @@ public sealed class RoutineScheduler
             if (r.Owner == owner) r.Stop();
     }
 
-    internal void ResumeFramePhase() => Resume(r => r.Waiting <= Routine.Phase.Other && r.ReadyInFramePhase(runtime.Clock));
-    internal void ResumeAfterStep() => Resume(r => r.Waiting == Routine.Phase.PhysicsStep && runtime.Clock.StepCount >= r.ReadyStep);
-    internal void ResumeEndOfFrame() => Resume(r => r.Waiting == Routine.Phase.EndOfFrame);
+    internal void ResumeFramePhase() => Resume(static (r, clock) => r.Waiting <= Routine.Phase.Other && r.ReadyInFramePhase(clock));
+    internal void ResumeAfterStep() => Resume(static (r, clock) => r.Waiting == Routine.Phase.PhysicsStep && clock.StepCount >= r.ReadyStep);
+    internal void ResumeEndOfFrame() => Resume(static (r, _) => r.Waiting == Routine.Phase.EndOfFrame);
 
-    void Resume(Func<Routine, bool> ready)
+    void Resume(Func<Routine, Clock, bool> ready)
     {
-        foreach (var r in routines.ToArray())
+        if (routines.Count == 0) return;
+        // A pooled copy: routines may start others, and a frame should leave no garbage.
+        int count = routines.Count;
+        var copy = System.Buffers.ArrayPool<Routine>.Shared.Rent(count);
+        routines.CopyTo(copy);
+        try
         {
-            if (r.IsFinished || r.Owner.IsDestroyed) continue;
-            if (ready(r)) Run(r);
+            for (int i = 0; i < count; i++)
+            {
+                var r = copy[i];
+                if (r.IsFinished || r.Owner.IsDestroyed) continue;
+                if (ready(r, runtime.Clock)) Run(r);
+            }
         }
-        routines.RemoveAll(r => r.IsFinished || r.Owner.IsDestroyed);
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Routine>.Shared.Return(copy);
+        }
+        routines.RemoveAll(static r => r.IsFinished || r.Owner.IsDestroyed);
     }
 
     void Run(Routine r)

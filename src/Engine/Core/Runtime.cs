@@ -120,10 +120,23 @@ public sealed class Runtime
 
     void ForEachRunning(Action<Component> call)
     {
-        foreach (var c in running.ToArray())
+        // A pooled copy: callbacks may add or remove components, and a frame should leave no garbage.
+        int count = running.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        running.CopyTo(copy);
+        try
         {
-            if (!c.IsActiveAndEnabled || !c.FirstActiveDone) continue;
-            Guard(c, call);
+            for (int i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (!c.IsActiveAndEnabled || !c.FirstActiveDone) continue;
+                Guard(c, call);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 

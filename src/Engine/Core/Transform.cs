@@ -21,9 +21,14 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    /// <summary>Counts edits of this transform for a watcher (the physics world, for static colliders).</summary>
+    internal ChangeCounter? EditCounter;
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Edited(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Edited(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Edited(); } }
+
+    void Edited() { if (EditCounter is { } c) c.Count++; }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
     public Vector3 LocalEulerAngles
@@ -43,7 +48,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
-        set => localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        set { localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal); Edited(); }
     }
 
     /// <summary>World rotation. In a product of quaternions the right-hand one acts first: world = parent × local.</summary>
@@ -146,6 +151,7 @@ public sealed class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Safe(scale.X, ps.X), Safe(scale.Y, ps.Y), Safe(scale.Z, ps.Z));
         }
+        Edited();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -163,5 +169,12 @@ public sealed class Transform
         if (Parent is not null) Parent.children.Remove(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
         Parent = null;
+        Edited();
     }
+}
+
+/// <summary>A count of edits that a watcher compares with the count it last saw.</summary>
+sealed class ChangeCounter
+{
+    public int Count;
 }

@@ -35,6 +35,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
+    internal Vector3 SyncedScale;
     /// <summary>Local poses of this collider's transform and its ancestors when its static body was last placed.</summary>
     internal readonly List<(Transform transform, Vector3 position, Quaternion rotation, Vector3 scale)> SyncedChain = new();
     internal bool ProxiesActive = true;

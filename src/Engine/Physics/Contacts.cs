@@ -13,12 +13,16 @@ namespace Engine;
 sealed class TriggerFilter(INarrowPhaseFilter? inner, PhysicsWorld world) : INarrowPhaseFilter
 {
     readonly HashSet<(Collider trigger, Collider other)> now = new();
-    List<(Collider trigger, Collider other)> previous = new();
+    // Kept between steps and reused, so a step with the same overlaps allocates nothing.
+    readonly HashSet<(Collider trigger, Collider other)> previous = new();
+    readonly List<(Collider trigger, Collider other, TriggerPhase phase)> calls = new();
+    readonly List<(Collider trigger, Collider other, TriggerPhase phase)> exits = new();
 
     public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
     {
-        var ca = world.OwnerOf(a);
-        var cb = world.OwnerOf(b);
+        // A static body is one collider; a moving body's shapes are looked up.
+        var ca = a.RigidBody.Tag as Collider ?? world.OwnerOf(a);
+        var cb = b.RigidBody.Tag as Collider ?? world.OwnerOf(b);
         bool ta = ca?.isTrigger == true, tb = cb?.isTrigger == true;
         if (ta || tb)
         {
@@ -33,43 +37,63 @@ sealed class TriggerFilter(INarrowPhaseFilter? inner, PhysicsWorld world) : INar
 
     public void Forget(Collider c)
     {
-        previous.RemoveAll(p => p.trigger == c || p.other == c);
+        previous.RemoveWhere(p => p.trigger == c || p.other == c);
         now.RemoveWhere(p => p.trigger == c || p.other == c);
     }
 
     public void Dispatch()
     {
-        var current = now.OrderBy(p => p.trigger.Sequence).ThenBy(p => p.other.Sequence).ToList();
-        var before = new HashSet<(Collider, Collider)>(previous);
-        var exits = previous.Where(p => !now.Contains(p)).ToList();
-        previous = current;
-        foreach (var (trigger, other) in current)
-        {
-            bool stay = before.Contains((trigger, other));
-            PhysicsCallbacks.Trigger(trigger, other, stay ? TriggerPhase.Stay : TriggerPhase.Enter);
-        }
-        foreach (var (trigger, other) in exits) PhysicsCallbacks.Trigger(trigger, other, TriggerPhase.Exit);
+        // Enter and stay in creation order, then exits in creation order; callbacks may forget colliders meanwhile.
+        calls.Clear();
+        exits.Clear();
+        foreach (var (trigger, other) in now)
+            calls.Add((trigger, other, previous.Contains((trigger, other)) ? TriggerPhase.Stay : TriggerPhase.Enter));
+        foreach (var (trigger, other) in previous)
+            if (!now.Contains((trigger, other))) exits.Add((trigger, other, TriggerPhase.Exit));
+        // Cached comparisons: sorting by an IComparer would make a delegate each time.
+        calls.Sort(CallOrder);
+        exits.Sort(CallOrder);
+        calls.AddRange(exits);
+        previous.Clear();
+        // Not UnionWith: it would enumerate the set through its interface, boxing the enumerator.
+        foreach (var pair in now) previous.Add(pair);
+        foreach (var (trigger, other, phase) in calls) PhysicsCallbacks.Trigger(trigger, other, phase);
+        calls.Clear();
+        exits.Clear();
     }
+
+    static readonly Comparison<(Collider trigger, Collider other, TriggerPhase phase)> CallOrder = static (x, y) =>
+    {
+        int c = x.trigger.Sequence.CompareTo(y.trigger.Sequence);
+        return c != 0 ? c : x.other.Sequence.CompareTo(y.other.Sequence);
+    };
 }
 
 /// <summary>Turns the solver's contacts between solid colliders into enter, stay and exit callbacks.</summary>
 sealed class ContactTracker(PhysicsWorld world)
 {
-    List<(Collider a, Collider b)> previous = new();
+    // Reused from step to step; only the descriptions of touching pairs are new.
+    readonly HashSet<(Collider a, Collider b)> previous = new();
+    readonly Dictionary<(Collider a, Collider b), Collision[]> found = new();
+    readonly List<(Collider a, Collider b)> order = new();
+    readonly List<(Collider a, Collider b)> exits = new();
+    readonly List<TriggerPhase> phases = new();
 
     public void Forget(RigidBody body) =>
-        previous.RemoveAll(p => BodyOf(p.a) == body || BodyOf(p.b) == body);
+        previous.RemoveWhere(p => BodyOf(p.a) == body || BodyOf(p.b) == body);
 
-    public void Forget(Collider c) => previous.RemoveAll(p => p.a == c || p.b == c);
+    public void Forget(Collider c) => previous.RemoveWhere(p => p.a == c || p.b == c);
 
     static RigidBody? BodyOf(Collider c) => c.attachedRigidbody?.Body ?? c.StaticBody;
 
     public void Dispatch()
     {
-        var found = new Dictionary<(Collider, Collider), Collision[]>();
-        foreach (var rb in world.Bodies)
+        found.Clear();
+        // By index: walking the interface would box an enumerator every step.
+        var bodies = world.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            if (rb.Body is not { } body) continue;
+            if (bodies[i].Body is not { } body) continue;
             foreach (var arbiter in body.Contacts)
             {
                 ref ContactData cd = ref arbiter.Handle.Data;
@@ -82,16 +106,25 @@ sealed class ContactTracker(PhysicsWorld world)
                 found[key] = Describe(arbiter, ref cd, key.Item1, key.Item2);
             }
         }
-        var current = found.Keys.OrderBy(k => k.Item1.Sequence).ThenBy(k => k.Item2.Sequence).ToList();
-        var before = new HashSet<(Collider, Collider)>(previous);
-        var exits = previous.Where(p => !found.ContainsKey(p)).ToList();
-        previous = current;
-        foreach (var key in current)
+        if (found.Count == 0 && previous.Count == 0) return;
+        order.Clear();
+        order.AddRange(found.Keys);
+        order.Sort(PairOrder);
+        exits.Clear();
+        foreach (var p in previous)
+            if (!found.ContainsKey(p)) exits.Add(p);
+        exits.Sort(PairOrder);
+        // Phases are read before the callbacks, which may forget colliders.
+        phases.Clear();
+        foreach (var key in order) phases.Add(previous.Contains(key) ? TriggerPhase.Stay : TriggerPhase.Enter);
+        previous.Clear();
+        foreach (var key in order) previous.Add(key);
+        for (int i = 0; i < order.Count; i++)
         {
-            var phase = before.Contains(key) ? TriggerPhase.Stay : TriggerPhase.Enter;
+            var key = order[i];
             var pair = found[key];
-            PhysicsCallbacks.Collide(key.Item1, pair[0], phase);
-            PhysicsCallbacks.Collide(key.Item2, pair[1], phase);
+            PhysicsCallbacks.Collide(key.a, pair[0], phases[i]);
+            PhysicsCallbacks.Collide(key.b, pair[1], phases[i]);
         }
         foreach (var (a, b) in exits)
         {
@@ -99,6 +132,12 @@ sealed class ContactTracker(PhysicsWorld world)
             PhysicsCallbacks.Collide(b, new Collision(a, Vector3.Zero, []), TriggerPhase.Exit);
         }
     }
+
+    static readonly Comparison<(Collider a, Collider b)> PairOrder = static (x, y) =>
+    {
+        int c = x.a.Sequence.CompareTo(y.a.Sequence);
+        return c != 0 ? c : x.b.Sequence.CompareTo(y.b.Sequence);
+    };
 
     /// <summary>The collision as each side sees it: [what a met, what b met].</summary>
     static Collision[] Describe(Arbiter arbiter, ref ContactData cd, Collider a, Collider b)
@@ -129,31 +168,49 @@ static class PhysicsCallbacks
 {
     public static void Trigger(Collider trigger, Collider other, TriggerPhase phase)
     {
-        Deliver(trigger, c => c.RaiseTrigger(other, phase));
-        Deliver(other, c => c.RaiseTrigger(trigger, phase));
+        Deliver(trigger, other, null, phase);
+        Deliver(other, trigger, null, phase);
     }
 
     public static void Collide(Collider self, Collision collision, TriggerPhase phase) =>
-        Deliver(self, c => c.RaiseCollision(collision, phase));
+        Deliver(self, null, collision, phase);
 
     /// <summary>To the collider's object and, when the body sits on another object, to that one too.</summary>
-    static void Deliver(Collider collider, Action<Component> call)
+    static void Deliver(Collider collider, Collider? trigger, Collision? collision, TriggerPhase phase)
     {
         if (collider.IsDestroyed || collider.SceneObject is null) return;
         var own = collider.SceneObject;
-        Each(own, call);
+        Each(own, trigger, collision, phase);
         var bodyObject = collider.attachedRigidbody?.SceneObject;
-        if (bodyObject is not null && bodyObject != own) Each(bodyObject, call);
+        if (bodyObject is not null && bodyObject != own) Each(bodyObject, trigger, collision, phase);
     }
 
-    static void Each(SceneObject o, Action<Component> call)
+    static void Each(SceneObject o, Collider? trigger, Collision? collision, TriggerPhase phase)
     {
         if (o.IsDestroyed) return;
-        foreach (var c in o.Components.ToArray())
+        // A copy, as callbacks may add or remove components; pooled, so a callback allocates nothing.
+        var components = o.Components;
+        int count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (!c.IsActiveAndEnabled) continue;
-            try { call(c); }
-            catch (Exception e) { o.Runtime.Log.Exception(e, $"{c.GetType().Name} on '{o.Name}'"); }
+            for (int i = 0; i < count; i++) copy[i] = components[i];
+            for (int i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (!c.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (collision is not null) c.RaiseCollision(collision, phase);
+                    else c.RaiseTrigger(trigger!, phase);
+                }
+                catch (Exception e) { o.Runtime.Log.Exception(e, $"{c.GetType().Name} on '{o.Name}'"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -25,6 +26,9 @@ public sealed class PhysicsWorld : IDisposable
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly TriggerFilter triggers;
     readonly ContactTracker contacts;
+    // Edits of transforms that carry static colliders or are above one; their poses are compared only after one.
+    readonly ChangeCounter staticEdits = new();
+    int seenStaticEdits = -1;
 
     PhysicsWorld(Runtime runtime)
     {
@@ -38,12 +42,20 @@ public sealed class PhysicsWorld : IDisposable
         World.PreSubStep += ApplyWheelShares;
     }
 
-    readonly List<WheelCollider> stepWheels = new();
-
+    /// <summary>Each substep takes its share of the wheels' summed impulses: one velocity change per body.</summary>
     void ApplyWheelShares(TimeStep ts)
     {
         float share = 1f / Math.Max(ts.SubstepCount, 1);
-        foreach (var w in stepWheels) w.ApplyPending(share);
+        foreach (var rb in bodies)
+        {
+            if (!rb.HasWheelImpulse || rb.Body is not { } body) continue;
+            ref var d = ref body.Data;
+            // The impulses act at their points as the body stands now: the moment is taken about its
+            // step-start centre and moved to where the centre is in this substep.
+            var moment = rb.WheelAngularImpulse - JVector.Cross(d.Position - rb.WheelMomentCentre, rb.WheelImpulse);
+            d.Velocity += JVector.Multiply(rb.WheelImpulse * share, d.InverseMassVector);
+            d.AngularVelocity += JVector.Transform(moment * share, d.InverseInertiaWorld);
+        }
     }
 
     /// <summary>The world of <paramref name="runtime"/>; made and hooked into its step on first use.</summary>
@@ -196,8 +208,13 @@ public sealed class PhysicsWorld : IDisposable
         }
         c.SyncedPosition = c.Transform.Position;
         c.SyncedRotation = c.Transform.Rotation;
+        c.SyncedScale = c.Transform.LossyScale;
         c.SyncedChain.Clear();
-        for (var t = c.Transform; t is not null; t = t.Parent) c.SyncedChain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            c.SyncedChain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
+            t.EditCounter = staticEdits;
+        }
         body.Position = c.SyncedPosition.ToJ();
         body.Orientation = c.SyncedRotation.ToJ();
     }
@@ -236,10 +253,12 @@ public sealed class PhysicsWorld : IDisposable
                 all.Add(shape);
             }
         }
+        rb.SweepExtent = null;
         if (all.Count > 0)
         {
             body.AddShapes(all);
             body.SetMassInertia(rb.mass);
+            rb.SweepExtent = SweepExtentOf(all);
         }
         else
         {
@@ -253,6 +272,20 @@ public sealed class PhysicsWorld : IDisposable
         body.AffectedByGravity = rb.useGravity;
         body.EnableCcd = rb.continuousCollision && !rb.isKinematic;
         SyncBodyFromTransform(rb);
+    }
+
+    /// <summary>Per body axis, the shorter distance from the centre of mass to a side of the shapes' box.</summary>
+    static Vector3 SweepExtentOf(List<RigidBodyShape> shapes)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var s in shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var b);
+            min = Vector3.Min(min, b.Min.ToNum());
+            max = Vector3.Max(max, b.Max.ToNum());
+        }
+        return Vector3.Max(Vector3.Min(-min, max), new Vector3(0.01f));
     }
 
     /// <summary>Puts the body where its transform is (centre of mass offset included).</summary>
@@ -284,7 +317,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (dt <= 0) return;
         Sync();
-        foreach (var rb in bodies.ToArray())
+        // Game code may not add or remove bodies from here to the callbacks, so the lists are walked as they are.
+        foreach (var rb in bodies)
         {
             if (rb.Body is not { } body) continue;
             var t = rb.Transform;
@@ -305,35 +339,63 @@ public sealed class PhysicsWorld : IDisposable
             }
             else if (t.Position != rb.WrittenPosition || t.Rotation != rb.WrittenRotation)
                 SyncBodyFromTransform(rb);
-            body.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+            var damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+            if (body.Damping != damping) body.Damping = damping;
+            bool sweep = rb.continuousCollision && !rb.isKinematic && NeedsSweep(body, rb.SweepExtent, dt);
+            if (body.EnableCcd != sweep) body.EnableCcd = sweep;
             // Drawing blends from here, so a body teleported by game code is not smeared across the jump.
             rb.StepStartPosition = rb.isKinematic ? rb.WrittenPosition : t.Position;
             rb.StepStartRotation = rb.isKinematic ? rb.WrittenRotation : t.Rotation;
+            rb.WheelImpulse = rb.WheelAngularImpulse = JVector.Zero;
+            rb.WheelMomentCentre = body.Position;
+            rb.HasWheelImpulse = false;
+            rb.WheelCount = 0;
         }
-        foreach (var c in colliders)
-            if (c.StaticBody is not null && ChainMoved(c))
-                PlaceStatic(c);
+        // Only when something in the chain of a static collider was edited since the last look.
+        if (staticEdits.Count != seenStaticEdits)
+        {
+            seenStaticEdits = staticEdits.Count;
+            foreach (var c in colliders)
+                if (c.StaticBody is not null && ChainMoved(c))
+                {
+                    // A new scale needs new shapes; a move or turn only a new pose.
+                    if (c.Transform.LossyScale != c.SyncedScale) AttachCollider(c);
+                    else PlaceStatic(c);
+                }
+        }
 
-        // Wheels read the state this step starts from; their impulses are shared out over the
-        // substeps so that weight and springs balance inside each one (a car at rest reads zero).
-        var perBody = new Dictionary<Rigidbody, int>();
+        // Wheels read the state this step starts from; their impulses are summed per body and
+        // shared out over the substeps so that weight and springs balance inside each one (a car at rest reads zero).
         foreach (var w in wheels)
-            if (w.attachedRigidbody is { } owner) perBody[owner] = perBody.GetValueOrDefault(owner) + 1;
+            if (w.attachedRigidbody is { } owner) owner.WheelCount++;
         var gravity = Gravity;
-        stepWheels.Clear();
-        stepWheels.AddRange(wheels);
-        foreach (var w in stepWheels)
-            w.Simulate(dt, w.attachedRigidbody is { } o ? perBody.GetValueOrDefault(o) : 1, gravity);
+        foreach (var w in wheels)
+            w.Simulate(this, dt, w.attachedRigidbody is { } o ? o.WheelCount : 1, gravity);
 
         triggers.BeginStep();
         World.Step(dt, false);
-        stepWheels.Clear();
         StepCount++;
-        foreach (var rb in bodies.ToArray()) WriteBack(rb);
-
+        foreach (var rb in bodies) WriteBack(rb);
 
         triggers.Dispatch();
         contacts.Dispatch();
+    }
+
+    /// <summary>
+    /// Whether the body may move further this step than from its centre to its side in the direction
+    /// it moves: then its centre could cross a thin face before a contact is found. A car at road
+    /// speed needs no sweep; one sliding sideways at top speed into a barrier does.
+    /// </summary>
+    static bool NeedsSweep(RigidBody body, Vector3? extent, float dt)
+    {
+        if (extent is not { } half) return false;
+        var v = body.Velocity.ToNum();
+        float speed = v.Length();
+        float spin = body.AngularVelocity.ToNum().Length() * MathF.Max(half.X, MathF.Max(half.Y, half.Z));
+        if ((speed + spin) * dt <= MathF.Min(half.X, MathF.Min(half.Y, half.Z))) return false;
+        if (speed < 1e-6f) return true;
+        var along = Vector3.Abs(Vector3.Transform(v / speed, Quaternion.Conjugate(body.Orientation.ToNum())));
+        return (speed + spin) * dt > Vector3.Dot(along, half);
     }
 
     /// <summary>
@@ -373,6 +435,20 @@ public sealed class PhysicsWorld : IDisposable
         World.Dispose();
     }
 
+    // The ray filter reads these instead of capturing them, so a cast allocates nothing.
+    RigidBody? rayIgnore;
+    bool rayHitsTriggers;
+    DynamicTree.RayCastFilterPre? rayFilter;
+
+    bool RayAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || s.RigidBody == rayIgnore) return false;
+        if (rayHitsTriggers) return true;
+        // A static body is one collider; a moving body's shapes are looked up.
+        var owner = s.RigidBody.Tag as Collider ?? OwnerOf(s);
+        return owner is not null && !owner.isTrigger;
+    }
+
     /// <summary>Nearest non-trigger hit along a ray, skipping the shapes of <paramref name="ignore"/>.</summary>
     internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit)
     {
@@ -381,11 +457,12 @@ public sealed class PhysicsWorld : IDisposable
         float len = direction.Length();
         if (len < 1e-8f || maxDistance <= 0) return false;
         var dir = direction / len;
-        bool found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance,
-            proxy => proxy is RigidBodyShape s && s.RigidBody != ignore
-                     && OwnerOf(s) is { } c && (hitTriggers || !c.isTrigger),
-            null, out var proxyHit, out var normal, out float lambda);
-        if (!found || proxyHit is not RigidBodyShape shape || OwnerOf(shape) is not { } owner) return false;
+        rayIgnore = ignore;
+        rayHitsTriggers = hitTriggers;
+        rayFilter ??= RayAccepts;
+        bool found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayFilter, null, out var proxyHit, out var normal, out float lambda);
+        rayIgnore = null;
+        if (!found || proxyHit is not RigidBodyShape shape || (shape.RigidBody.Tag as Collider ?? OwnerOf(shape)) is not { } owner) return false;
         var n = normal.ToNum();
         if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
         hit = new RaycastHit(owner, origin + dir * lambda, n, lambda);

@@ -27,6 +27,12 @@ public sealed class Rigidbody : Component
     internal Vector3 StepStartPosition;
     internal Quaternion StepStartRotation;
     internal bool HasStepPoses;
+    // The wheels' impulses of this step, summed: linear, and their moment about the step-start centre of mass, world space.
+    internal Jitter2.LinearMath.JVector WheelImpulse, WheelAngularImpulse, WheelMomentCentre;
+    internal bool HasWheelImpulse;
+    internal int WheelCount;
+    /// <summary>Distances from the centre of mass to the sides of the body's box, body frame; null without shapes.</summary>
+    internal Vector3? SweepExtent;
 
     public float mass
     {
@@ -57,7 +63,10 @@ public sealed class Rigidbody : Component
         set { gravity = value; if (Body is not null) Body.AffectedByGravity = value; }
     }
 
-    /// <summary>Continuous collision detection (speculative contacts) for fast bodies.</summary>
+    /// <summary>
+    /// Continuous collision detection for fast bodies: while the body moves further in a step than
+    /// a fraction of its smallest extent, the world sweeps it, so it cannot pass through thin walls.
+    /// </summary>
     public bool continuousCollision { get; set; } = true;
 
     public Vector3 velocity
@@ -163,6 +172,15 @@ public sealed class Rigidbody : Component
     }
 
     float StepSeconds => Runtime.Clock.StepDuration;
+
+    /// <summary>Adds a wheel's impulse at a world point to this step's sum; the world applies it over the substeps.</summary>
+    internal void AddWheelImpulse(Jitter2.LinearMath.JVector impulse, Jitter2.LinearMath.JVector worldPoint)
+    {
+        if (Body is null || kinematic) return;
+        WheelImpulse += impulse;
+        WheelAngularImpulse += Jitter2.LinearMath.JVector.Cross(worldPoint - WheelMomentCentre, impulse);
+        HasWheelImpulse = true;
+    }
 
     internal void TakePendingVelocity()
     {

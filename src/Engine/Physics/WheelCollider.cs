@@ -16,23 +16,6 @@ public sealed class WheelCollider : Component
     WheelHit hit;
     float compression;
     float omega, spinAngle;
-    PendingImpulse? pending;
-
-    /// <summary>Wheels of a body all read its velocity first and push afterwards, so their order does not matter.</summary>
-    sealed record PendingImpulse(Rigidbody Body, Rigidbody? Ground, Vector3 Load, Vector3 LoadPoint, Vector3 Tyre, Vector3 TyrePoint);
-
-    /// <summary>Applies a share of this step's impulses; the world calls it once per substep.</summary>
-    internal void ApplyPending(float share)
-    {
-        if (pending is not { } p || p.Body.Body is null) return;
-        p.Body.ApplyImpulse(p.Load * share, p.LoadPoint);
-        p.Body.ApplyImpulse(p.Tyre * share, p.TyrePoint);
-        if (p.Ground is { isKinematic: false } g && g.Body is not null)
-        {
-            g.ApplyImpulse(-p.Load * share, p.LoadPoint);
-            g.ApplyImpulse(-p.Tyre * share, p.TyrePoint);
-        }
-    }
 
     public float radius { get; set; } = 0.35f;
     /// <summary>Travel of the suspension, metres.</summary>
@@ -81,9 +64,8 @@ public sealed class WheelCollider : Component
     protected override void OnDisabled() => PhysicsWorld.Of(Runtime).RemoveWheel(this);
 
     /// <summary>One step of suspension and tyre; <paramref name="wheelsOnBody"/> share the body's weight.</summary>
-    internal void Simulate(float dt, int wheelsOnBody, Vector3 gravity)
+    internal void Simulate(PhysicsWorld world, float dt, int wheelsOnBody, Vector3 gravity)
     {
-        pending = null;
         var rb = attachedRigidbody;
         if (rb?.Body is null || rb.isKinematic) { grounded = false; return; }
         var bodyRot = rb.Body.Orientation.ToNum();
@@ -92,7 +74,7 @@ public sealed class WheelCollider : Component
         float reach = suspensionDistance + radius;
         float inertia = MathF.Max(0.5f * mass * radius * radius, 1e-3f);
 
-        if (!Physics.Raycast(Runtime, origin, -up, reach, out var ray, rb))
+        if (!world.CastRay(origin, -up, reach, rb.Body, hitTriggers: false, out var ray))
         {
             grounded = false;
             compression = 0;
@@ -172,7 +154,18 @@ public sealed class WheelCollider : Component
 
         var tyre = (fwd * fx + side * fy) * dt;
         var tyrePoint = ray.point + up * forceAppPointDistance;
-        pending = new PendingImpulse(rb, ground, up * (load * dt), ray.point, tyre, tyrePoint);
+        // Summed per body with the other wheels' and applied after all have read the velocity, so their order does not matter.
+        var loadImpulse = (up * (load * dt)).ToJ();
+        var tyreImpulse = tyre.ToJ();
+        var loadPoint = ray.point.ToJ();
+        var tyrePointJ = tyrePoint.ToJ();
+        rb.AddWheelImpulse(loadImpulse, loadPoint);
+        rb.AddWheelImpulse(tyreImpulse, tyrePointJ);
+        if (ground is { isKinematic: false, Body: not null })
+        {
+            ground.AddWheelImpulse(-loadImpulse, loadPoint);
+            ground.AddWheelImpulse(-tyreImpulse, tyrePointJ);
+        }
 
         omega = ratio <= 1f ? vLong / radius : (vLong + slipX * MathF.Max(MathF.Abs(vLong), 5f)) / radius;
         spinAngle = Wrap(spinAngle + omega * dt);

@@ -246,10 +246,22 @@ public sealed class UiSystem
     /// <summary>The object that takes pointer events at a screen point, or null.</summary>
     SceneObject? HandlerAt(Vector2 point) => PointerHandler(TopmostAt(point));
 
-    IEnumerable<Canvas> CanvasesInOrder() =>
-        runtime.RunningComponents.OfType<Canvas>()
-            .Where(c => c.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
-            .OrderBy(c => c.SortOrder).ToList();
+    readonly List<Canvas> canvasOrder = new();
+
+    /// <summary>The top-level canvases by sort order (stable); a reused list, read before the next call.</summary>
+    List<Canvas> CanvasesInOrder()
+    {
+        canvasOrder.Clear();
+        foreach (var c in runtime.RunningComponents)
+            if (c is Canvas canvas && canvas.Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null)
+            {
+                // Insertion keeps equal sort orders in the order they run, as a stable sort would.
+                int i = canvasOrder.Count;
+                while (i > 0 && canvasOrder[i - 1].SortOrder > canvas.SortOrder) i--;
+                canvasOrder.Insert(i, canvas);
+            }
+        return canvasOrder;
+    }
 
     /// <summary>Computes every element's rectangle for the current screen size.</summary>
     public void Layout()

@@ -23,6 +23,8 @@ public sealed class RaceStats
 {
     /// <summary>Route a car must gain for it to count as getting on, m.</summary>
     public const float StuckProgress = 10f;
+    /// <summary>Frames between off-road checks: finding the nearest centre-line point is the dearest part of a sample.</summary>
+    const int OffRoadEvery = 5;
 
     sealed class Track(CarController car, float startDistance, float startTime)
     {
@@ -35,7 +37,8 @@ public sealed class RaceStats
         public float MarkProgress = startDistance, MarkTime = startTime, MaxStuck;
         public bool WasRefuelling, RanDry;
         public int PitStops, Jumps;
-        public float MinFuel = car.CurrentFuelPercentage, LastFuel = car.currentFuel, LastNitro = car.CurrentNitro, FuelUsed, OffRoad, Nitro;
+        public float MinFuel = car.CurrentFuelPercentage, LastFuel = car.currentFuel, LastNitro = car.CurrentNitro, FuelUsed, OffRoad, Nitro, OffRoadPending;
+        public int Samples;
         public Vector3 LastPosition = car.Transform.Position;
     }
 
@@ -91,7 +94,13 @@ public sealed class RaceStats
             var position = car.Transform.Position;
             if ((position - t.LastPosition).Length() > 5) t.Jumps++;
             t.LastPosition = position;
-            if (circuit is not null && !circuit.IsOnRoad(position)) t.OffRoad += dt;
+            // Checked every few frames; the frames between count as the check finds the car.
+            t.OffRoadPending += dt;
+            if (circuit is not null && ++t.Samples % OffRoadEvery == 0)
+            {
+                if (!circuit.IsOnRoad(position)) t.OffRoad += t.OffRoadPending;
+                t.OffRoadPending = 0;
+            }
             // The player's nitro drains while used; an opponent's shows only in its flames.
             if (car.CurrentNitro < t.LastNitro || car.nitroEffects is { FlamesOn: true }) t.Nitro += dt;
             t.LastNitro = car.CurrentNitro;

@@ -106,16 +106,37 @@ public class PhysicsWorldTests
         Assert.False(Physics.Raycast(host.Runtime, new Vector3(0.013f, 10, 0.021f), -Vector3.UnitY, 5, out _, ignore: box));
     }
 
-    [Fact]
-    public void A_static_collider_moved_by_its_transform_moves_its_body()
+    [Theory]
+    [InlineData("own position", 19.5f)]
+    [InlineData("parent position", 19.5f)]
+    [InlineData("grandparent position", 19.5f)]
+    [InlineData("parent scale", 19f)]
+    [InlineData("new parent", 29.5f)]
+    public void A_static_collider_follows_an_edit_of_its_transform_or_of_one_above_it(string edit, float distance)
     {
         using var host = new HeadlessHost();
-        var wall = new SceneObject("Wall");
+        var grandparent = new SceneObject("Track");
+        var parent = new SceneObject("Walls", grandparent.Transform);
+        var wall = new SceneObject("Wall", parent.Transform);
+        wall.Transform.LocalPosition = new Vector3(0, 0, 10);
         wall.AddComponent<BoxCollider>();
-        host.Step(1, 0.02f);
-        wall.Transform.Position = new Vector3(0, 0, 20);
+        var elsewhere = new SceneObject("Elsewhere");
+        elsewhere.Transform.Position = new Vector3(0, 0, 20);
+        host.Step(2, 0.02f);
+        Assert.True(Physics.Raycast(host.Runtime, new Vector3(0.01f, 0.02f, 0), Vector3.UnitZ, 100, out var before));
+        Assert.Equal(9.5f, before.distance, 3);
+
+        switch (edit)
+        {
+            case "own position": wall.Transform.Position = new Vector3(0, 0, 20); break;
+            case "parent position": parent.Transform.LocalPosition = new Vector3(0, 0, 10); break;
+            case "grandparent position": grandparent.Transform.Position = new Vector3(0, 0, 10); break;
+            // Twice the size about the origin: the wall's centre at 20, its face 1 m nearer.
+            case "parent scale": parent.Transform.LocalScale = new Vector3(2); break;
+            case "new parent": wall.Transform.SetParent(elsewhere.Transform, keepWorldPose: false); break;
+        }
         host.Step(1, 0.02f);
         Assert.True(Physics.Raycast(host.Runtime, new Vector3(0.01f, 0.02f, 0), Vector3.UnitZ, 100, out var hit));
-        Assert.Equal(19.5f, hit.distance, 3);
+        Assert.Equal(distance, hit.distance, 3);
     }
 }
