@@ -21,7 +21,8 @@ public static class ResultJudge
     /// <summary>How far the claimed time may be from the re-run's: one physics step, in milliseconds.</summary>
     public const long ToleranceMs = 20;
 
-    public static Verdict Judge(PendingResult result)
+    /// <param name="laps">The laps of a ranked race; tests judge shorter ones.</param>
+    public static Verdict Judge(PendingResult result, int laps = RaceScene.Laps)
     {
         if (result.Seed is not { } seed) return Verdict.Refuse("the race has no seed");
         if (!InputLog.FitsLimit(result.InputLog.Length)) return Verdict.Refuse("the input log is empty or too long");
@@ -30,9 +31,9 @@ public static class ResultJudge
         catch (InputLogException e) { return Verdict.Refuse("malformed input log: " + e.Message); }
 
         if (log.seed != seed) return Verdict.Refuse("the input log belongs to another race");
-        if (log.laps != RaceScene.Laps) return Verdict.Refuse($"the input log is of a {log.laps}-lap race");
+        if (log.laps != laps) return Verdict.Refuse($"the input log is of a {log.laps}-lap race");
 
-        var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, RaceScene.Laps, log);
+        var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log);
         if (!rerun.finished) return Verdict.Refuse("the re-run did not finish: " + (rerun.problem ?? "no finish"), rerun);
         // The race-end screen rounds the race time the same way.
         long timeMs = (long)Math.Round(rerun.raceTime * 1000.0, MidpointRounding.ToEven);
