@@ -169,7 +169,10 @@ public static class Schema
         """,
     ];
 
-    public static async Task MigrateAsync(Database db, CancellationToken ct = default)
+    public static Task MigrateAsync(Database db, CancellationToken ct = default) => MigrateAsync(db, Steps.Length, ct);
+
+    /// <summary>Applies the steps up to <paramref name="throughStep"/> only: a database as an older service left it.</summary>
+    public static async Task MigrateAsync(Database db, int throughStep, CancellationToken ct = default)
     {
         if (db.Kind == DbKind.Sqlite)
         {
@@ -183,7 +186,7 @@ public static class Schema
                 await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7243001)", transaction: tx);
             await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY)", transaction: tx);
             var applied = await connection.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version", transaction: tx) ?? 0;
-            for (var step = (int)applied; step < Steps.Length; step++)
+            for (var step = (int)applied; step < Math.Min(throughStep, Steps.Length); step++)
             {
                 await connection.ExecuteAsync(Dialect(Steps[step], db.Kind), transaction: tx);
                 await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = step + 1 }, tx);
