@@ -12,6 +12,7 @@ namespace App;
 public sealed class EmbeddedVerifier
 {
     static readonly string[] OwnAssemblies = ["Engine", "Game", "Server", "Verifier"];
+    static readonly Lazy<Type> host = new(LoadHost);
 
     readonly CancellationTokenSource stop = new();
     Task running = Task.CompletedTask;
@@ -20,13 +21,12 @@ public sealed class EmbeddedVerifier
     public static EmbeddedVerifier Start(string serverDataDir)
     {
         var verifier = new EmbeddedVerifier();
-        var context = new IsolatedContext(AppContext.BaseDirectory);
-        var assembly = context.LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, "Verifier.dll"));
-        // The one call across the boundary; its argument types are the framework's, shared by both sides.
-        var entry = assembly.GetType("Verifier.VerifierHost")!.GetMethod("RunEmbeddedAsync", BindingFlags.Public | BindingFlags.Static)!;
-        verifier.running = (Task)entry.Invoke(null, [serverDataDir, verifier.stop.Token])!;
+        verifier.running = (Task)Call("RunEmbeddedAsync", serverDataDir, verifier.stop.Token);
         return verifier;
     }
+
+    /// <summary>Settles every result waiting now; the number settled.</summary>
+    public static Task<int> DrainAsync(string serverDataDir) => (Task<int>)Call("DrainEmbeddedAsync", serverDataDir);
 
     public async Task StopAsync()
     {
@@ -34,6 +34,17 @@ public sealed class EmbeddedVerifier
         try { await running; }
         catch (OperationCanceledException) { }
         catch (Exception e) { Console.Error.WriteLine($"The result verifier stopped with {e.GetType().Name}: {e.Message}"); }
+    }
+
+    // The calls across the boundary; their argument and result types are the framework's, shared by both sides.
+    static object Call(string entry, params object[] arguments) =>
+        host.Value.GetMethod(entry, BindingFlags.Public | BindingFlags.Static)!.Invoke(null, arguments)!;
+
+    static Type LoadHost()
+    {
+        var context = new IsolatedContext(AppContext.BaseDirectory);
+        var assembly = context.LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, "Verifier.dll"));
+        return assembly.GetType("Verifier.VerifierHost")!;
     }
 
     sealed class IsolatedContext(string folder) : AssemblyLoadContext("result verifier")

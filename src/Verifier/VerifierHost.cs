@@ -28,6 +28,16 @@ public static class VerifierHost
     /// The entry the game's process calls inside its own load context, so the re-run's engine and
     /// game state stay apart from the game being played in the same process.
     /// </summary>
+    /// <summary>Like <see cref="RunEmbeddedAsync"/>, but settles what is waiting and returns how many it settled.</summary>
+    public static Task<int> DrainEmbeddedAsync(string dataDir)
+    {
+        var logs = LoggerFactory.Create(b => b.AddConsole().SetMinimumLevel(LogLevel.Warning));
+        return Task.Run(async () =>
+        {
+            using (logs) return await RunAsync(null, dataDir, untilEmpty: true, DefaultIdle, logs, CancellationToken.None);
+        });
+    }
+
     public static Task RunEmbeddedAsync(string dataDir, CancellationToken ct)
     {
         var logs = LoggerFactory.Create(b => b.AddConsole().SetMinimumLevel(LogLevel.Warning));

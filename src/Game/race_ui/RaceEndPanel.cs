@@ -138,6 +138,8 @@ public sealed class RaceEndPanel : Component
             ShowBadges(badgeCount);
         }
         var director = RaceManager.Instance;
+        // The race ends inside a physics step; its log is whole once the recorder has that frame.
+        for (int frames = 0; director.Alive() && director!.recorder is { complete: false } && frames < 10; frames++) yield return null;
         float raceTime = director?.playerLapTime ?? 0;
         int milliseconds = (int)MathF.Round(raceTime * 1000f, MidpointRounding.ToEven);
         // The service counts the result once it has run the race again from this log.
