@@ -27,6 +27,20 @@ static class VerifyBench
         Console.WriteLine($"recorded race, 1 + 7 cars, {Laps} laps: {raced.raceTime:0.00} s, place {raced.place}, finished {raced.finished}");
         Console.WriteLine($"  input log: {log.frames.Count} frames, {log.steps.Count} steps, {encoded.Length} bytes encoded ({encoded.Length / 1024.0:0.0} KiB)");
 
+        // The same steps with a window's frames (about 60 a second with jitter, in whole 1/1024 s).
+        var windowed = InputLog.Decode(encoded);
+        windowed.frames.Clear();
+        using (var window = new HeadlessHost(seed: 1))
+        {
+            window.Clock.FrameQuantum = 1f / 1024;
+            for (int i = 0; window.Clock.GameTime < raced.simSeconds; i++)
+            {
+                window.Step(1, 1f / 60 + (i * 7919 % 11 - 5) * 0.0003f);
+                windowed.frames.Add(window.Clock.FrameDuration);
+            }
+        }
+        Console.WriteLine($"  with {windowed.frames.Count} window frames at 60 per second: {windowed.Encode().Length} bytes encoded");
+
         var walls = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
