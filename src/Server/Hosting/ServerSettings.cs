@@ -37,8 +37,6 @@ public sealed record ServerSettings
     public bool VerifyResults { get; init; } = true;
     /// <summary>Longest input log a race end may carry, in bytes before its text encoding.</summary>
     public int MaxInputLogBytes { get; init; } = 128 * 1024;
-    /// <summary>How long a verifier holds a result it took before another may take it (a worker that died).</summary>
-    public TimeSpan VerifyLease { get; init; } = TimeSpan.FromMinutes(2);
 
     public string MediaFolder => MediaDir ?? Path.Combine(DataDir, "media");
 
