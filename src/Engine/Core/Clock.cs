@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>The clock's game-time state between frames (see <see cref="Runtime.ClockNow"/>).</summary>
+public readonly record struct ClockState(float gameTime, float stepTime, float stepAccumulator);
+
 /// <summary>
 /// Game time (scaled, stops at scale 0), real time, and the fixed physics step.
 /// Game code reads time only from here.
@@ -29,6 +32,13 @@ public sealed class Clock
     public float StepFraction { get; internal set; }
     /// <summary>Longest game duration one frame may advance; longer hitches are clipped.</summary>
     public float MaxFrameDuration { get; set; } = 1f / 3f;
+    /// <summary>
+    /// When above 0, each frame's game duration is a whole number of these and the rest carries
+    /// to the next frame: a window's frames then take a few distinct lengths, which a recorded
+    /// race stores in a few bytes. A power of two (1/1024 s) keeps the multiples exact.
+    /// </summary>
+    public float FrameQuantum { get; set; }
+    double quantumCarry;
 
     /// <summary>Game time speed: 1 normal, 0 paused (physics and game-time waits stop).</summary>
     public float Scale
@@ -45,6 +55,12 @@ public sealed class Clock
 
     internal float FrameGameDelta;
 
+    internal void Restore(float gameTime, float stepTime)
+    {
+        GameTime = gameTime;
+        StepTime = stepTime;
+    }
+
     internal void BeginFrame(float realDelta)
     {
         if (realDelta < 0) realDelta = 0;
@@ -52,7 +68,17 @@ public sealed class Clock
         RealFrameDuration = realDelta;
         RealTime += realDelta;
         FrameGameDelta = MathF.Min(realDelta, MaxFrameDuration) * scale;
+        if (FrameQuantum > 0) FrameGameDelta = Quantise(FrameGameDelta);
         GameTime += FrameGameDelta;
         FrameDuration = FrameGameDelta;
+    }
+
+    float Quantise(float delta)
+    {
+        quantumCarry += delta;
+        int units = Math.Min((int)Math.Floor(quantumCarry / FrameQuantum), (int)(MaxFrameDuration / FrameQuantum));
+        float whole = units * FrameQuantum;
+        quantumCarry = Math.Min(quantumCarry - whole, FrameQuantum);
+        return whole;
     }
 }
