@@ -15,6 +15,7 @@ public sealed record AppOptions
     public bool HeadlessDrive { get; init; }
     public bool HeadlessRace { get; init; }
     public bool FrameStats { get; init; }
+    public bool StartupStats { get; init; }
     /// <summary>Options handed on to a headless runner as they were given.</summary>
     public string[] RunnerArgs { get; init; } = [];
 
@@ -26,6 +27,7 @@ public sealed record AppOptions
           --print-settings             wypisz ustawienia z folderu danych jako JSON i zakończ
           --race                       od razu rozpocznij wyścig treningowy (--drive to samo)
           --frame-stats                przy wyjściu wypisz liczbę klatek, medianę i 99. percentyl czasu klatki
+          --startup-stats              przy wyjściu wypisz czas do pierwszej klatki, do menu po intro i szczyt pamięci
           --headless-drive --seconds S [--seed N]
                                        jazda autopilota bez okna; wypisuje podsumowanie JSON
           --headless-race [--laps N] [--seed S] [--car K] [--no-pit-stop]
@@ -64,6 +66,7 @@ public sealed record AppOptions
                 case "--print-settings": o = o with { PrintSettings = true }; break;
                 case "--race" or "--drive": o = o with { Race = true }; break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--startup-stats": o = o with { StartupStats = true }; break;
                 case "--headless-drive": o = o with { HeadlessDrive = true }; break;
                 case "--headless-race": o = o with { HeadlessRace = true }; break;
                 case "--no-pit-stop": runner.Add(a); break;

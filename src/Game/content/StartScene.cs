@@ -65,7 +65,13 @@ public static class StartScene
 
     static VideoClip? OpenIntro()
     {
-        try { return File.Exists(IntroClipPath) ? VideoClip.Open(IntroClipPath) : null; }
+        try
+        {
+            if (!File.Exists(IntroClipPath)) return null;
+            var clip = VideoClip.Open(IntroClipPath);
+            clip.DecodeAhead(0);   // the first picture is ready when the window opens
+            return clip;
+        }
         catch (InvalidDataException) { return null; }
     }
 

@@ -33,11 +33,16 @@ static class MusicSynth
 {
     public const int Rate = 48000;
 
+    /// <summary>The loop's length in frames, known without rendering it.</summary>
+    public static int LoopFrames(SongPlan plan) => (int)Math.Round(plan.Bars * 16 * StepSeconds(plan) * Rate);
+
+    static double StepSeconds(SongPlan plan) => 60.0 / plan.Bpm / 4.0;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(SongPlan plan)
     {
-        double stepSeconds = 60.0 / plan.Bpm / 4.0;
-        int loopFrames = (int)Math.Round(plan.Bars * 16 * stepSeconds * Rate);
+        double stepSeconds = StepSeconds(plan);
+        int loopFrames = LoopFrames(plan);
         // A drum machine's way: each distinct sound (instrument, key, length) is rendered once, on a worker,
         // and every note that uses it adds a copy at its own loudness. Noise comes from seeds fixed
         // per sound, so the result never depends on the order of the work.
@@ -51,24 +56,28 @@ static class MusicSynth
             voices[i] = RenderVoice(instrument, key, seconds, ref random);
         });
         var index = sounds.Select((sound, i) => (sound, i)).ToDictionary(x => x.sound, x => x.i);
+        void Place(float[] bus, Func<Instrument, bool> onBus)
+        {
+            foreach (var n in plan.Notes)
+            {
+                if (!onBus(n.Instrument)) continue;
+                int start = (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames;
+                AddRound(bus, voices[index[(n.Instrument, n.Key, n.Steps)]], start, n.Velocity, PanOf(n.Instrument, n.Key));
+            }
+        }
 
+        // Two loop-long buffers, however many buses: the pad is ducked on its own and added in, then the
+        // same buffer takes the lead, whose echo is worked out while it is added.
         var mix = new float[loopFrames * 2];
-        var padLoop = new float[loopFrames * 2];
-        var leadLoop = new float[loopFrames * 2];
-        foreach (var n in plan.Notes)
-        {
-            var bus = n.Instrument switch { Instrument.Pad => padLoop, Instrument.Lead or Instrument.Bell => leadLoop, _ => mix };
-            int start = (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames;
-            AddRound(bus, voices[index[(n.Instrument, n.Key, n.Steps)]], start, n.Velocity, PanOf(n.Instrument, n.Key));
-        }
-
-        if (plan.PadDucking > 0) Duck(padLoop, plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate));
-        var echo = plan.LeadEchoSteps > 0 ? PingPong(leadLoop, (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate), plan.LeadEchoFeedback) : null;
-        for (int i = 0; i < mix.Length; i++)
-        {
-            float v = mix[i] + padLoop[i] + leadLoop[i] + (echo is null ? 0 : echo[i] * 0.35f);
-            mix[i] = SoftClip(v * 0.9f);   // gentle glue; keeps peaks round rather than clipped
-        }
+        var bus = new float[loopFrames * 2];
+        Place(mix, i => i is not (Instrument.Pad or Instrument.Lead or Instrument.Bell));
+        Place(bus, i => i == Instrument.Pad);
+        if (plan.PadDucking > 0) Duck(bus, plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate));
+        for (int i = 0; i < mix.Length; i++) mix[i] += bus[i];
+        Array.Clear(bus);
+        Place(bus, i => i is Instrument.Lead or Instrument.Bell);
+        int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
+        AddLeadAndFinish(mix, bus, echoFrames, plan.LeadEchoFeedback);
         SynthBuffer.RemoveOffset(mix, 2);
         SynthBuffer.Normalize(mix, 0.85f);
         return mix;
@@ -377,14 +386,19 @@ static class MusicSynth
     }
 
     /// <summary>
-    /// A ping-pong echo computed round the loop: the second pass starts with the echoes of the first,
-    /// so the echo's tail at the end carries on into the start.
+    /// Adds the lead and its ping-pong echo (none when <paramref name="delayFrames"/> is 0) into the mix
+    /// and rounds off its peaks. The echo is computed round the loop: the first pass only fills the
+    /// delay lines, the second adds what they give, so the echo's tail at the end carries on into the start.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static float[] PingPong(float[] loop, int delayFrames, float feedback)
+    static void AddLeadAndFinish(float[] mix, float[] lead, int delayFrames, float feedback)
     {
-        int frames = loop.Length / 2;
-        var wet = new float[loop.Length];
+        int frames = mix.Length / 2;
+        if (delayFrames == 0)
+        {
+            for (int i = 0; i < mix.Length; i++) mix[i] = SoftClip((mix[i] + lead[i] + 0f) * 0.9f);
+            return;
+        }
         var lineL = new float[delayFrames];
         var lineR = new float[delayFrames];
         int cursor = 0;
@@ -392,14 +406,18 @@ static class MusicSynth
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < frames; i++)
             {
-                float inL = loop[2 * i], inR = loop[2 * i + 1];
+                float inL = lead[2 * i], inR = lead[2 * i + 1];
                 float outL = lineL[cursor], outR = lineR[cursor];
                 tone.Process((inL + inR) * 0.5f + outR * feedback);
                 lineL[cursor] = tone.Low;
                 lineR[cursor] = outL;
                 if (++cursor == delayFrames) cursor = 0;
-                if (pass == 1) { wet[2 * i] = outL; wet[2 * i + 1] = outR; }
+                if (pass == 1)
+                {
+                    // Gentle glue; keeps peaks round rather than clipped.
+                    mix[2 * i] = SoftClip((mix[2 * i] + inL + outL * 0.35f) * 0.9f);
+                    mix[2 * i + 1] = SoftClip((mix[2 * i + 1] + inR + outR * 0.35f) * 0.9f);
+                }
             }
-        return wet;
     }
 }
