@@ -19,8 +19,9 @@ if (options.HeadlessDrive) return Game.Race.HeadlessDrive.Run(options.RunnerArgs
 if (options.HeadlessRace) return Game.Race.HeadlessRace.Run(options.RunnerArgs, Console.Out);
 
 if (options.ServerUrl is not null) EmbeddedBackend.UseServer(options.ServerUrl, certificateSha256: null);
-// Nothing competes with opening the window: the sounds are made, and the embedded backend starts,
-// once the first frame is on screen. The intro needs neither; the sounds arrive when ready.
+// Nothing competes with opening the window: the sounds and the menu's pictures are made, and the
+// embedded backend starts, once the first frame is on screen. The intro needs none of them; the
+// sounds arrive when ready.
 Game.Content.Audio.SoundBank.StartOnFirstUse = false;
 Task<Server.Hosting.RunningServer?>? backend = null;
 
@@ -34,6 +35,7 @@ window.FrameShown += _ =>
     if (firstFrameShown) return;
     firstFrameShown = true;
     Game.Content.Audio.SoundBank.WarmUp();
+    StartupWarmUp.Begin();
     if (options.ServerUrl is null) backend = EmbeddedBackend.StartInBackground(dataDir);
 };
 int exitCode = window.Run(runtime, new WindowOptions
