@@ -35,7 +35,7 @@ sealed class Launcher : IDisposable
         if (!warm)
         {
             // The first launch pays for a cold disk cache and the embedded service's first start (its certificate).
-            foreach (var k in kinds) Launch(k, skipIntro: false, "--after", "0.5");
+            foreach (var k in kinds) Launch(k, skipIntro: false, "--quit-after", "0.5");
             warm = true;
         }
         var values = kinds.ToDictionary(k => k, _ => new List<double>());
@@ -84,7 +84,7 @@ sealed class Launcher : IDisposable
         else
         {
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
-            foreach (var a in new[] { "--data-dir", dataDir, "--startup-stats", "--screenshot", Path.Combine(dataDir, "last.png") }.Concat(gameArgs))
+            foreach (var a in new[] { "--data-dir", dataDir, "--startup-stats" }.Concat(gameArgs))
                 psi.ArgumentList.Add(a);
             if (kind == Kind.GcDefaults)
                 foreach (var (k, v) in StockCollector) psi.Environment[k] = v;

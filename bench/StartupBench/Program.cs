@@ -35,10 +35,10 @@ foreach (var scenario in scenarios)
 {
     var result = scenario switch
     {
-        "first-frame" => launcher.Measure(scenario, runs, "firstFrameSeconds", withEmpty: true, skipIntro: false, "--after", "0.5"),
-        "menu" => launcher.Measure(scenario, runs, "menuReadySeconds", withEmpty: false, skipIntro: true, "--after", "3.5"),
-        "memory-menu" => launcher.Measure(scenario, runs, "peakRssMiB", withEmpty: true, skipIntro: false, "--after", "6"),
-        _ => launcher.Measure(scenario, runs, "peakRssMiB", withEmpty: true, skipIntro: false, "--race", "--after", "40"),
+        "first-frame" => launcher.Measure(scenario, runs, "firstFrameSeconds", withEmpty: true, skipIntro: false, "--quit-after", "0.5"),
+        "menu" => launcher.Measure(scenario, runs, "menuReadySeconds", withEmpty: false, skipIntro: true, "--quit-after", "3.5"),
+        "memory-menu" => launcher.Measure(scenario, runs, "peakRssMiB", withEmpty: true, skipIntro: false, "--quit-after", "6"),
+        _ => launcher.Measure(scenario, runs, "peakRssMiB", withEmpty: true, skipIntro: false, "--race", "--quit-after", "40"),
     };
     Console.WriteLine(result);
 }

@@ -29,6 +29,8 @@ var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCo
 GameScenes.Register(runtime);
 var window = new WindowHost();
 var startupStats = options.StartupStats ? new StartupStats(runtime, window) : null;
+if (options.QuitAfter is { } quitAfter)
+    window.FrameShown += _ => { if (runtime.Clock.GameTime >= quitAfter) runtime.Platform.Quit(); };
 bool firstFrameShown = false;
 window.FrameShown += _ =>
 {
