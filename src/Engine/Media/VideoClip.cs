@@ -34,12 +34,19 @@ public sealed class VideoClip : IDisposable
     public float Length => FrameCount / FramesPerSecond;
     public string Name { get; init; } = "";
 
-    public static VideoClip Open(string path) => Open(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+    /// <summary>Reads the clip's header and its compressed frames from a file; frames are decoded when shown.</summary>
+    public static VideoClip Open(string path)
+    {
+        using var file = File.OpenRead(path);
+        return Open(file, Path.GetFileNameWithoutExtension(path));
+    }
 
     /// <summary>Reads the clip's header and its compressed frames; frames are decoded when shown.</summary>
-    public static VideoClip Open(byte[] bytes, string name = "")
+    public static VideoClip Open(byte[] bytes, string name = "") => Open(new MemoryStream(bytes, writable: false), name);
+
+    static VideoClip Open(Stream stream, string name)
     {
-        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        using var zip = new ZipArchive(stream, ZipArchiveMode.Read);
         var header = zip.GetEntry("clip.txt") ?? throw new InvalidDataException("The clip has no clip.txt.");
         var values = new Dictionary<string, string>();
         using (var reader = new StreamReader(header.Open()))
