@@ -15,6 +15,9 @@ public sealed record AppOptions
     public bool HeadlessDrive { get; init; }
     public bool HeadlessRace { get; init; }
     public bool FrameStats { get; init; }
+    public bool StartupStats { get; init; }
+    /// <summary>Game seconds after which the game exits by itself (benchmarks); null runs until closed.</summary>
+    public float? QuitAfter { get; init; }
     /// <summary>Options handed on to a headless runner as they were given.</summary>
     public string[] RunnerArgs { get; init; } = [];
 
@@ -26,6 +29,8 @@ public sealed record AppOptions
           --print-settings             wypisz ustawienia z folderu danych jako JSON i zakończ
           --race                       od razu rozpocznij wyścig treningowy (--drive to samo)
           --frame-stats                przy wyjściu wypisz liczbę klatek, medianę i 99. percentyl czasu klatki
+          --startup-stats              przy wyjściu wypisz czas do pierwszej klatki, do menu po intro i szczyt pamięci
+          --quit-after S               zakończ po S sekundach czasu gry
           --headless-drive --seconds S [--seed N]
                                        jazda autopilota bez okna; wypisuje podsumowanie JSON
           --headless-race [--laps N] [--seed S] [--car K] [--no-pit-stop]
@@ -64,6 +69,12 @@ public sealed record AppOptions
                 case "--print-settings": o = o with { PrintSettings = true }; break;
                 case "--race" or "--drive": o = o with { Race = true }; break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--startup-stats": o = o with { StartupStats = true }; break;
+                case "--quit-after":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var quit) || quit < 0)
+                        return (null, "--quit-after wymaga liczby sekund");
+                    o = o with { QuitAfter = quit };
+                    break;
                 case "--headless-drive": o = o with { HeadlessDrive = true }; break;
                 case "--headless-race": o = o with { HeadlessRace = true }; break;
                 case "--no-pit-stop": runner.Add(a); break;

@@ -18,24 +18,36 @@ if (options.PrintSettings) return SettingsPrinter.Run(dataDir, Console.Out);
 if (options.HeadlessDrive) return Game.Race.HeadlessDrive.Run(options.RunnerArgs, Console.Out);
 if (options.HeadlessRace) return Game.Race.HeadlessRace.Run(options.RunnerArgs, Console.Out);
 
-// Music and sounds are made on worker threads while the window opens.
-_ = Game.Content.Audio.SoundBank.WarmUp();
-
-// The embedded backend starts beside the window, so the intro is on screen at once.
-var backend = options.ServerUrl is null ? EmbeddedBackend.StartInBackground(dataDir) : null;
 if (options.ServerUrl is not null) EmbeddedBackend.UseServer(options.ServerUrl, certificateSha256: null);
+// Nothing competes with opening the window: the sounds and the menu's pictures are made, and the
+// embedded backend starts, once the first frame is on screen. The intro needs none of them; the
+// sounds arrive when ready.
+Game.Content.Audio.SoundBank.StartOnFirstUse = false;
+Task<Server.Hosting.RunningServer?>? backend = null;
 
 var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCount);
 // Frame lengths in whole 1/1024 s: a ranked race's input log holds a handful of distinct ones.
 runtime.Clock.FrameQuantum = 1f / 1024;
 GameScenes.Register(runtime);
-runtime.Scenes.LoadNow(options.Race ? GameScenes.Race : GameScenes.Start);
 var window = new WindowHost();
+var startupStats = options.StartupStats ? new StartupStats(runtime, window) : null;
+if (options.QuitAfter is { } quitAfter)
+    window.FrameShown += _ => { if (runtime.Clock.GameTime >= quitAfter) runtime.Platform.Quit(); };
+bool firstFrameShown = false;
+window.FrameShown += _ =>
+{
+    if (firstFrameShown) return;
+    firstFrameShown = true;
+    Game.Content.Audio.SoundBank.WarmUp();
+    StartupWarmUp.Begin();
+    if (options.ServerUrl is null) backend = EmbeddedBackend.StartInBackground(dataDir);
+};
 int exitCode = window.Run(runtime, new WindowOptions
 {
     ScreenshotPath = options.ScreenshotPath,
     ScreenshotAfterGameSeconds = options.ScreenshotAfter,
-});
+}, prepare: () => runtime.Scenes.LoadNow(options.Race ? GameScenes.Race : GameScenes.Start));
 if (options.FrameStats) Console.WriteLine(FrameStatsLine.Of(window.LastRun));
+if (startupStats is not null) Console.WriteLine(startupStats.Line());
 if (backend is not null) await EmbeddedBackend.StopAsync(backend);
 return exitCode;

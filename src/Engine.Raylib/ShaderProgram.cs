@@ -81,29 +81,49 @@ public sealed class ShaderProgram : IDisposable
 /// <summary>The host's shaders by the engine's shader names, plus the sky.</summary>
 public sealed class ShaderLibrary : IDisposable
 {
-    readonly Dictionary<string, ShaderProgram> byName = new();
+    Dictionary<string, ShaderProgram>? byName;
+    ShaderProgram? sky;
 
-    public ShaderLibrary()
+    /// <summary>
+    /// Compiles every program on first use: the intro and the menu draw no 3D until the showroom,
+    /// so the driver's shader compiler, its time and its memory stay out of the start-up.
+    /// </summary>
+    Dictionary<string, ShaderProgram> Programs()
     {
+        if (byName is not null) return byName;
         var common = new Dictionary<string, float> { ["_Cutoff"] = 0f };
-        byName[Shaders.Lit] = new ShaderProgram(Shaders.Lit, ShaderSources.MeshVertex, ShaderSources.LitFragment, new(common));
-        byName[Shaders.Unlit] = new ShaderProgram(Shaders.Unlit, ShaderSources.MeshVertex, ShaderSources.UnlitFragment, new(common));
-        byName[Shaders.Paint] = new ShaderProgram(Shaders.Paint, ShaderSources.MeshVertex, ShaderSources.PaintFragment,
-            new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
-            new() { ["_LerpToColor"] = Color.White, ["_EmissionColor"] = Color.Red });
-        Sky = new ShaderProgram("sky", null, ShaderSources.SkyFragment);
+        var programs = new Dictionary<string, ShaderProgram>
+        {
+            [Shaders.Lit] = new ShaderProgram(Shaders.Lit, ShaderSources.MeshVertex, ShaderSources.LitFragment, new(common)),
+            [Shaders.Unlit] = new ShaderProgram(Shaders.Unlit, ShaderSources.MeshVertex, ShaderSources.UnlitFragment, new(common)),
+            [Shaders.Paint] = new ShaderProgram(Shaders.Paint, ShaderSources.MeshVertex, ShaderSources.PaintFragment,
+                new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
+                new() { ["_LerpToColor"] = Color.White, ["_EmissionColor"] = Color.Red }),
+        };
+        sky = new ShaderProgram("sky", null, ShaderSources.SkyFragment);
+        return byName = programs;
     }
 
-    public ShaderProgram Sky { get; }
+    public ShaderProgram Sky
+    {
+        get
+        {
+            Programs();
+            return sky!;
+        }
+    }
 
-    public IEnumerable<ShaderProgram> MeshShaders => byName.Values;
+    public IEnumerable<ShaderProgram> MeshShaders => Programs().Values;
 
     /// <summary>The shader for a material's shader name; unknown names are drawn lit.</summary>
-    public ShaderProgram For(string shaderName) => byName.TryGetValue(shaderName, out var p) ? p : byName[Shaders.Lit];
+    public ShaderProgram For(string shaderName) => Programs().TryGetValue(shaderName, out var p) ? p : Programs()[Shaders.Lit];
 
     public void Dispose()
     {
+        if (byName is null) return;
         foreach (var p in byName.Values) p.Dispose();
-        Sky.Dispose();
+        sky?.Dispose();
+        byName = null;
+        sky = null;
     }
 }

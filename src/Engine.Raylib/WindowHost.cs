@@ -26,6 +26,8 @@ public sealed class WindowHost
     public Action<WindowHost>? Opened { get; set; }
     /// <summary>Runs on the window's thread before the window closes.</summary>
     public Action<WindowHost>? Closing { get; set; }
+    /// <summary>Runs right after each frame of the loop is shown; start-up figures are taken here.</summary>
+    public Action<WindowHost>? FrameShown { get; set; }
 
     public bool AudioReady { get; private set; }
     RaylibAudioOutput? audioOutput;
@@ -43,14 +45,24 @@ public sealed class WindowHost
                "Start the game from a desktop session, or under a virtual display: xvfb-run -a dotnet run --project src/App";
     }
 
-    /// <summary>Opens the window and runs frames until it is closed; returns the process exit code.</summary>
-    public int Run(Runtime runtime, WindowOptions options)
+    /// <summary>
+    /// Opens the window and runs frames until it is closed; returns the process exit code.
+    /// <paramref name="prepare"/> (building the first scene, say) runs on a worker thread while the
+    /// window and its OpenGL context are made, and is done before anything else touches the runtime.
+    /// </summary>
+    public int Run(Runtime runtime, WindowOptions options, Action? prepare = null)
     {
         if (DisplayProblem() is { } noDisplay) return Fail(runtime, noDisplay);
         // A window runs in the present: the engine clock's date starts from the machine's.
         runtime.Clock.SetNow(DateTime.Now);
-        var fontFiles = FontFinder.Find();
-        if (fontFiles is null) return Fail(runtime, FontFinder.MissingFontMessage);
+        // Opening the window is mostly the driver's own work; the scene and the font search go on beside it.
+        var preparing = prepare is null ? null : Task.Run(() =>
+        {
+            runtime.MakeCurrent();
+            try { prepare(); }
+            finally { Runtime.ClearCurrent(); }
+        });
+        var findingFonts = Task.Run(FontFinder.Find);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.HiddenWindow;   // shown after the first frame is drawn, so it never flashes white
@@ -59,7 +71,11 @@ public sealed class WindowHost
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
-        if (!IsWindowReady()) return Fail(runtime, "The game window could not be opened (no OpenGL 3.3 driver?).");
+        if (!IsWindowReady())
+        {
+            preparing?.GetAwaiter().GetResult();
+            return Fail(runtime, "The game window could not be opened (no OpenGL 3.3 driver?).");
+        }
 
         UiFonts? fonts = null;
         var background = Colors.ToRaylib(options.BackgroundColor.WithAlpha(1));
@@ -70,6 +86,8 @@ public sealed class WindowHost
             SetWindowMinSize(640, 360);
             SetIcon(options.Icon ?? WindowIcon.Flag());
             Present(background);
+            preparing?.GetAwaiter().GetResult();
+            if (findingFonts.GetAwaiter().GetResult() is not { } fontFiles) return Fail(runtime, FontFinder.MissingFontMessage);
 
             if (options.Audio)
             {
@@ -129,6 +147,7 @@ public sealed class WindowHost
                 if (shot) exitCode = SaveScreenshot(runtime, options.ScreenshotPath!);
                 workTimes.Add(clock.Elapsed.TotalMilliseconds - start);
                 EndDrawing();
+                FrameShown?.Invoke(this);
                 double now = clock.Elapsed.TotalMilliseconds;
                 frameTimes.Add(now - last);
                 last = now;

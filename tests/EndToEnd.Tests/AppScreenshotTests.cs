@@ -23,6 +23,20 @@ public class AppScreenshotTests
     }
 
     [Fact]
+    public void Start_up_figures_are_reported_and_the_game_quits_by_itself_after_the_given_game_time()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var dir = AppProcess.TempFolder();
+        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--data-dir", dir, "--startup-stats", "--quit-after", "1");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var stats = System.Text.Json.JsonDocument.Parse(r.Output.Trim().Split('\n')[^1]).RootElement;
+        Assert.InRange(stats.GetProperty("firstFrameSeconds").GetDouble(), 0.01, 60);
+        Assert.True(stats.GetProperty("peakRssMiB").GetDouble() > 10);
+        // Still in the intro at one second: the menu was never reached.
+        Assert.Equal(-1, stats.GetProperty("menuReadySeconds").GetDouble());
+    }
+
+    [Fact]
     public void A_training_race_opens_directly_with_the_car_in_view_and_reports_its_frame_times()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;

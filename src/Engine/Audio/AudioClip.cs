@@ -3,10 +3,14 @@ namespace Engine;
 /// <summary>
 /// A sound held in memory as float PCM samples (interleaved when stereo), made in code.
 /// Clips are immutable once made, so one clip can play on many sources at once.
+/// A clip may be made before its samples (see <see cref="Pending"/>): its length is known at once,
+/// so sources play it, time it and end it exactly as they would the finished clip, hearing silence
+/// until the samples arrive.
 /// </summary>
 public sealed class AudioClip
 {
-    readonly float[] samples;
+    volatile float[]? samples;
+    readonly int frames;
 
     /// <param name="samples">Interleaved samples in [-1, 1]; the array is kept, not copied.</param>
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
@@ -17,21 +21,54 @@ public sealed class AudioClip
         if (samples.Length % channels != 0) throw new ArgumentException("The sample count must be a whole number of frames.", nameof(samples));
         Name = name;
         this.samples = samples;
+        frames = samples.Length / channels;
         SampleRate = sampleRate;
         Channels = channels;
     }
+
+    AudioClip(string name, int frames, int sampleRate, int channels)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "A clip has one or two channels.");
+        if (sampleRate < 1000 || sampleRate > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        Name = name;
+        this.frames = frames;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    /// <summary>A clip of <paramref name="frames"/> frames whose samples are handed over later by <see cref="Supply"/>.</summary>
+    public static AudioClip Pending(string name, int frames, int sampleRate, int channels = 1) => new(name, frames, sampleRate, channels);
+
+    /// <summary>
+    /// Hands a pending clip its samples; any thread may call it, once. The array is kept, not copied,
+    /// and must hold exactly the promised frames.
+    /// </summary>
+    public void Supply(float[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (samples.Length != frames * Channels)
+            throw new ArgumentException($"The clip '{Name}' was promised {frames} frames, not {samples.Length / (double)Channels}.", nameof(samples));
+        if (Interlocked.CompareExchange(ref this.samples, samples, null) is not null)
+            throw new InvalidOperationException($"The clip '{Name}' has its samples already.");
+    }
+
+    /// <summary>False while a pending clip waits for its samples.</summary>
+    public bool IsReady => samples is not null;
 
     public string Name { get; }
     public int SampleRate { get; }
     public int Channels { get; }
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int Frames => samples.Length / Channels;
+    public int Frames => frames;
     /// <summary>Length in seconds.</summary>
     public float Length => Frames / (float)SampleRate;
 
+    /// <summary>The samples; empty while the clip is pending.</summary>
     public ReadOnlySpan<float> Samples => samples;
 
-    internal float[] Data => samples;
+    /// <summary>The samples, or null while the clip is pending.</summary>
+    internal float[]? Data => samples;
 
     public override string ToString() => Name;
 }

@@ -28,6 +28,8 @@ sealed class AudioVoice
         var data = Clip.Data;
         int n = Clip.Frames;
         if (n == 0) { Ended = true; return; }
+        // Samples still on their way: the cursor moves on through silence.
+        if (data is null) { Skip(frames, step, loop); return; }
         bool stereo = Clip.Channels == 2;
         float dL = (gainL1 - gainL0) / frames, dR = (gainR1 - gainR0) / frames;
         float gL = gainL0 * VolumeScale, gR = gainR0 * VolumeScale;

@@ -4,7 +4,7 @@ public enum VideoSource { Clip, Url }
 
 /// <summary>
 /// Plays a <see cref="VideoClip"/> into <see cref="Texture"/>, advancing with game time
-/// so a headless run shows the same frames as a window.
+/// so a headless run shows the same frames as a window. The one picture is reused for every frame.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -82,5 +82,8 @@ public sealed class VideoPlayer : Component
         clip.DecodeFrame(index, Texture.Pixels);
         shownFrame = index;
         Texture.MarkChanged();
+        // The next picture is decoded on a worker meanwhile, so showing it costs the frame only a copy.
+        if (index + 1 < clip.FrameCount) clip.DecodeAhead(index + 1);
+        else if (isLooping) clip.DecodeAhead(0);
     }
 }

@@ -5,12 +5,17 @@ namespace Game.Content;
 /// <summary>Pictures of the menu drawn in code: the backdrop and the hover cursor.</summary>
 public static class MenuArt
 {
-    static Texture? backdrop, cursor;
+    // Made once, on whichever thread asks first (the start-up warm-up paints them while the intro plays).
+    static readonly Lazy<Texture> backdrop = new(MakeBackdrop), cursor = new(MakeHoverCursor);
 
     /// <summary>A night-purple gradient with a crimson glow and speed stripes towards the lower right.</summary>
-    public static Texture Backdrop()
+    public static Texture Backdrop() => backdrop.Value;
+
+    /// <summary>A yellow arrow pointer with a dark rim; its tip sits at 0.4 of the width, at the top.</summary>
+    public static Texture HoverCursor() => cursor.Value;
+
+    static Texture MakeBackdrop()
     {
-        if (backdrop is not null) return backdrop;
         const int w = 320, h = 180;
         var t = new Texture(w, h, null, "menu-backdrop");
         var top = Color.FromHex("#1B0C33");
@@ -32,13 +37,11 @@ public static class MenuArt
                 c = Color.Lerp(c, stripe, stripeMask);
                 t.SetPixel(x, y, c with { a = 1 });
             }
-        return backdrop = t;
+        return t;
     }
 
-    /// <summary>A yellow arrow pointer with a dark rim; its tip sits at 0.4 of the width, at the top.</summary>
-    public static Texture HoverCursor()
+    static Texture MakeHoverCursor()
     {
-        if (cursor is not null) return cursor;
         const int w = 30, h = 36;
         var t = new Texture(w, h, null, "menu-cursor");
         float tipX = 0.4f * w;
@@ -55,6 +58,6 @@ public static class MenuArt
                 var c = inside > 2.2f ? fill : rim;
                 t.SetPixel(x, y, c.WithAlpha(MathUtil.Clamp01(inside + 1)));
             }
-        return cursor = t;
+        return t;
     }
 }

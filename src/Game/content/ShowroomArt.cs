@@ -130,6 +130,7 @@ public static class ShowroomArt
         var skyLow = Color.FromHex("#4A1030");
         var glow = Color.FromHex("#E8173A");
         var ground = Color.FromHex("#07040C");
+        Color roadFar = Color.FromHex("#1C1626"), roadNear = Color.FromHex("#2B2336"), edge = Color.FromHex("#FFD54F"), dash = Color.FromHex("#FFF3E0");
         int horizon = 150;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -148,10 +149,10 @@ public static class ShowroomArt
                 float half = 8 + depth * 260;
                 float off = MathF.Abs(x - w / 2f);
                 var ink = ground;
-                if (off < half) ink = Color.Lerp(Color.FromHex("#1C1626"), Color.FromHex("#2B2336"), depth);
-                if (MathF.Abs(off - half) < 1 + depth * 3) ink = Color.FromHex("#FFD54F");
+                if (off < half) ink = Color.Lerp(roadFar, roadNear, depth);
+                if (MathF.Abs(off - half) < 1 + depth * 3) ink = edge;
                 float z = 1 / (depth + 0.05f);
-                if (off < 1 + depth * 5 && (int)(z * 2.2f) % 2 == 0) ink = Color.FromHex("#FFF3E0");
+                if (off < 1 + depth * 5 && (int)(z * 2.2f) % 2 == 0) ink = dash;
                 c.Set(x, y, ink with { a = 1 });
             }
         // A chequered band at the horizon, as at a start line.

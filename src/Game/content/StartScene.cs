@@ -65,7 +65,13 @@ public static class StartScene
 
     static VideoClip? OpenIntro()
     {
-        try { return File.Exists(IntroClipPath) ? VideoClip.Open(IntroClipPath) : null; }
+        try
+        {
+            if (!File.Exists(IntroClipPath)) return null;
+            var clip = VideoClip.Open(IntroClipPath);
+            clip.DecodeAhead(0);   // the first picture is ready when the window opens
+            return clip;
+        }
         catch (InvalidDataException) { return null; }
     }
 
@@ -102,11 +108,22 @@ public sealed class VideoImage : Widget
     }
 }
 
-/// <summary>Small pictures drawn in code for loading indicators.</summary>
+/// <summary>Small pictures drawn in code for loading indicators. Made once per size and colour.</summary>
 public static class SpinnerArt
 {
+    static readonly Dictionary<(int, Color), Texture> made = new();
+
     /// <summary>A ring whose opacity fades around it, so turning it reads as motion.</summary>
     public static Texture Ring(int size, Color color)
+    {
+        lock (made)
+        {
+            if (!made.TryGetValue((size, color), out var t)) made[(size, color)] = t = PaintRing(size, color);
+            return t;
+        }
+    }
+
+    static Texture PaintRing(int size, Color color)
     {
         var t = new Texture(size, size, null, "spinner");
         float c = (size - 1) / 2f, outer = size * 0.48f, inner = size * 0.34f;

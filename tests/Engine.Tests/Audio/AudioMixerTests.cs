@@ -246,4 +246,37 @@ public class AudioMixerTests : IDisposable
         var stereo = new AudioClip("s", [0.5f, -0.25f, 0.5f, -0.25f], Rate, 2);
         Assert.Equal(2, stereo.Frames);
     }
+
+    [Fact]
+    public void A_pending_clip_plays_silence_with_its_final_timing_and_sounds_from_the_moment_its_samples_arrive()
+    {
+        var clip = AudioClip.Pending("late", Rate, Rate);   // one second, samples to come
+        Assert.False(clip.IsReady);
+        Assert.Equal(1f, clip.Length);
+        var looped = Source(clip);
+        looped.loop = true;
+        looped.Play();
+        var once = Source(AudioClip.Pending("late once", Rate / 2, Rate));
+        once.Play();
+
+        Assert.Equal(0f, AudioMeasure.Peak(mixer.Render(Rate / 4)));
+        Assert.Equal(0.25f, looped.time, 3);
+        mixer.Render(Rate / 4 + 4800);
+        Assert.False(once.isPlaying);   // ended when the finished clip would have
+
+        clip.Supply(Enumerable.Repeat(0.5f, Rate).ToArray());
+        Assert.True(clip.IsReady);
+        Assert.Equal(0.5f, AudioMeasure.Rms(mixer.Render(4800)), 3);
+        Assert.Equal(0.7f, looped.time, 3);   // carried on from where the silence had got to
+    }
+
+    [Fact]
+    public void A_pending_clip_takes_exactly_its_promised_samples_once()
+    {
+        var clip = AudioClip.Pending("s", 4, Rate, channels: 2);
+        Assert.Throws<ArgumentException>(() => clip.Supply(new float[6]));
+        Assert.False(clip.IsReady);
+        clip.Supply(new float[8]);
+        Assert.Throws<InvalidOperationException>(() => clip.Supply(new float[8]));
+    }
 }

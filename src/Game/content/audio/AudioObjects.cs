@@ -13,7 +13,6 @@ public static class AudioObjects
     public static SoundControler? CreateSoundControler()
     {
         if (SoundControler.Instance.Alive()) return SoundControler.Instance;
-        SoundBank.WarmUp();   // the clips are made on worker threads while the intro plays
         var o = new SceneObject("SoundControler");
         var music = o.AddComponent<AudioSource>();
         music.loop = true;

@@ -12,6 +12,15 @@ static class EffectSynth
     /// <summary>The engine loops' firing frequency at pitch 1; the car plays them from about a quarter of it at idle.</summary>
     public const int EngineHz = 120;
 
+    // Every sound's length in frames, known before it is made.
+    public const int EngineLoopFrames = Rate;
+    public const int EngineRevFrames = Rate * 24 / 10;
+    public const int CountTickFrames = Rate * 7 / 10;
+    public const int ButtonClickFrames = Rate * 6 / 100;
+    public const int CrashFrames = Rate * 16 / 10;
+    public const int SkidFrames = Rate;
+    public const int NitroStartFrames = Rate * 16 / 10;
+
     /// <summary>
     /// One second of engine at steady revs: firing pulses through exhaust resonances. Every part
     /// repeats a whole number of times in the second, so the loop is seamless at any pitch.
@@ -19,7 +28,7 @@ static class EffectSynth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] EngineLoop(bool high)
     {
-        int frames = Rate;   // 120 firing cycles of 400 samples
+        int frames = EngineLoopFrames;   // 120 firing cycles of 400 samples
         int period = Rate / EngineHz;
         var random = new SynthRandom(high ? 211u : 101u);
         var pulses = new float[frames];
@@ -70,7 +79,7 @@ static class EffectSynth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] EngineRev()
     {
-        int frames = (int)(2.4f * Rate);
+        int frames = EngineRevFrames;
         var output = new float[frames];
         var random = new SynthRandom(303u);
         Svf r1 = new(240, 3f, Rate), r2 = new(620, 3.5f, Rate), r3 = new(1400, 4f, Rate), tone = new(4200, 0.7f, Rate);
@@ -121,7 +130,7 @@ static class EffectSynth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] CountTick()
     {
-        int frames = (int)(0.7f * Rate);
+        int frames = CountTickFrames;
         var output = new float[frames];
         (float ratio, float level, float decay)[] partials = [(1f, 1f, 0.32f), (2.01f, 0.45f, 0.2f), (2.76f, 0.35f, 0.12f), (5.4f, 0.15f, 0.05f)];
         const float f = 1318.5f;   // E6
@@ -140,7 +149,7 @@ static class EffectSynth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] ButtonClick()
     {
-        int frames = (int)(0.06f * Rate);
+        int frames = ButtonClickFrames;
         var output = new float[frames];
         var random = new SynthRandom(404u);
         var band = new Svf(3800, 1.5f, Rate);
@@ -162,7 +171,7 @@ static class EffectSynth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Crash()
     {
-        int frames = (int)(1.6f * Rate);
+        int frames = CrashFrames;
         var output = new float[frames];
         var random = new SynthRandom(505u);
         var crunch = new Svf(1800, 0.8f, Rate);
@@ -206,8 +215,7 @@ static class EffectSynth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Skid()
     {
-        const int seconds = 1;
-        int frames = seconds * Rate, fade = Rate / 10;
+        int frames = SkidFrames, fade = Rate / 10;
         var noise = new float[frames + fade];
         var random = new SynthRandom(606u);
         var hiss = new Svf(2300, 1.2f, Rate);
@@ -237,7 +245,7 @@ static class EffectSynth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] NitroStart()
     {
-        int frames = (int)(1.6f * Rate);
+        int frames = NitroStartFrames;
         var output = new float[frames];
         var random = new SynthRandom(707u);
         var sweep = new Svf(300, 2.5f, Rate);
@@ -260,6 +268,7 @@ static class EffectSynth
     }
 
     public const int CrowdRate = 24000;
+    public const int CrowdFrames = 6 * CrowdRate;
 
     /// <summary>
     /// A cheering crowd, looped over six seconds: a bed of many voices (formant-filtered noise with
@@ -269,7 +278,7 @@ static class EffectSynth
     public static float[] Crowd()
     {
         const int rate = CrowdRate;
-        int frames = 6 * rate, fade = rate / 2, total = frames + fade;
+        int frames = CrowdFrames, fade = rate / 2, total = frames + fade;
         var output = new float[total];
         var random = new SynthRandom(808u);
 

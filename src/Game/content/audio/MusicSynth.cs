@@ -33,51 +33,71 @@ static class MusicSynth
 {
     public const int Rate = 48000;
 
+    /// <summary>The loop's length in frames, known without rendering it.</summary>
+    public static int LoopFrames(SongPlan plan) => (int)Math.Round(plan.Bars * 16 * StepSeconds(plan) * Rate);
+
+    static double StepSeconds(SongPlan plan) => 60.0 / plan.Bpm / 4.0;
+
+    /// <summary>How many distinct sounds are rendered at once: enough to share the work, few enough to hold little.</summary>
+    const int VoicesAtOnce = 4;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(SongPlan plan)
     {
-        double stepSeconds = 60.0 / plan.Bpm / 4.0;
-        int loopFrames = (int)Math.Round(plan.Bars * 16 * stepSeconds * Rate);
-        // A drum machine's way: each distinct sound (instrument, key, length) is rendered once, on a worker,
-        // and every note that uses it adds a copy at its own loudness. Noise comes from seeds fixed
-        // per sound, so the result never depends on the order of the work.
+        double stepSeconds = StepSeconds(plan);
+        int loopFrames = LoopFrames(plan);
+        // A drum machine's way: each distinct sound (instrument, key, length) is rendered once and every
+        // note that uses it adds a copy at its own loudness. A few sounds are rendered at a time on
+        // workers, placed, and let go, so the song's own buffer is nearly all that is held. Noise comes
+        // from seeds fixed per sound and sounds are placed in a fixed order, so the result never depends
+        // on the order of the work.
         var sounds = plan.Notes.Select(n => (n.Instrument, n.Key, n.Steps)).Distinct().ToList();
-        var voices = new float[sounds.Count][];
-        Parallel.For(0, sounds.Count, i =>
-        {
-            var (instrument, key, steps) = sounds[i];
-            float seconds = (float)(steps * stepSeconds);
-            var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
-            voices[i] = RenderVoice(instrument, key, seconds, ref random);
-        });
         var index = sounds.Select((sound, i) => (sound, i)).ToDictionary(x => x.sound, x => x.i);
+        var notesOf = sounds.Select(_ => new List<SongNote>()).ToArray();
+        foreach (var n in plan.Notes) notesOf[index[(n.Instrument, n.Key, n.Steps)]].Add(n);
 
         var mix = new float[loopFrames * 2];
-        var padLoop = new float[loopFrames * 2];
-        var leadLoop = new float[loopFrames * 2];
-        foreach (var n in plan.Notes)
+        // The lead's middle (left and right averaged) feeds its echo, which is worked out at the end.
+        int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
+        var leadMiddle = echoFrames > 0 ? new float[loopFrames] : null;
+        var padGains = plan.PadDucking > 0 ? DuckGains(plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate)) : null;
+        // One buffer per worker, reused for every sound it renders.
+        var voices = new float[]?[VoicesAtOnce];
+        var lengths = new int[VoicesAtOnce];
+        for (int first = 0; first < sounds.Count; first += VoicesAtOnce)
         {
-            var bus = n.Instrument switch { Instrument.Pad => padLoop, Instrument.Lead or Instrument.Bell => leadLoop, _ => mix };
-            int start = (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames;
-            AddRound(bus, voices[index[(n.Instrument, n.Key, n.Steps)]], start, n.Velocity, PanOf(n.Instrument, n.Key));
+            int count = Math.Min(VoicesAtOnce, sounds.Count - first);
+            Parallel.For(0, count, j =>
+            {
+                int i = first + j;
+                var (instrument, key, steps) = sounds[i];
+                float seconds = (float)(steps * stepSeconds);
+                var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
+                lengths[j] = RenderVoice(instrument, key, seconds, ref random, ref voices[j]);
+            });
+            for (int j = 0; j < count; j++)
+                foreach (var n in notesOf[first + j])
+                {
+                    int start = (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames;
+                    bool lead = n.Instrument is Instrument.Lead or Instrument.Bell;
+                    Place(mix, lead ? leadMiddle : null, voices[j]!.AsSpan(0, lengths[j]), start, n.Velocity, PanOf(n.Instrument, n.Key),
+                        n.Instrument == Instrument.Pad ? padGains : null);
+                }
         }
-
-        if (plan.PadDucking > 0) Duck(padLoop, plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate));
-        var echo = plan.LeadEchoSteps > 0 ? PingPong(leadLoop, (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate), plan.LeadEchoFeedback) : null;
-        for (int i = 0; i < mix.Length; i++)
-        {
-            float v = mix[i] + padLoop[i] + leadLoop[i] + (echo is null ? 0 : echo[i] * 0.35f);
-            mix[i] = SoftClip(v * 0.9f);   // gentle glue; keeps peaks round rather than clipped
-        }
+        AddEchoAndFinish(mix, leadMiddle, echoFrames, plan.LeadEchoFeedback);
         SynthBuffer.RemoveOffset(mix, 2);
         SynthBuffer.Normalize(mix, 0.85f);
         return mix;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static float[] RenderVoice(Instrument instrument, int key, float seconds, ref SynthRandom random)
+    /// <summary>Renders one sound into the start of <paramref name="buffer"/>, grown when too small; returns its length.</summary>
+    static int RenderVoice(Instrument instrument, int key, float seconds, ref SynthRandom random, ref float[]? buffer)
     {
-        var v = new float[Frames(LengthOf(instrument, seconds)) + 1];
+        int length = Frames(LengthOf(instrument, seconds)) + 1;
+        if (buffer is null || buffer.Length < length) buffer = new float[Math.Max(length, (buffer?.Length ?? 0) * 3 / 2)];
+        var v = buffer.AsSpan(0, length);
+        v.Clear();
         switch (instrument)
         {
             case Instrument.Kick: Kick(v, 0, 1); break;
@@ -93,7 +113,7 @@ static class MusicSynth
             case Instrument.Lead: Lead(v, 0, seconds, key, 1); break;
             case Instrument.Bell: Bell(v, 0, seconds, key, 1); break;
         }
-        return v;
+        return length;
     }
 
     /// <summary>How long a sound rings: its note length plus its release, or the drum's own length.</summary>
@@ -127,17 +147,29 @@ static class MusicSynth
         _ => 0f,
     };
 
-    /// <summary>Adds a mono sound into the stereo loop at a pan (centre at full level on both sides), wrapping round its end.</summary>
+    /// <summary>
+    /// Adds a mono sound into the stereo loop at a pan (centre at full level on both sides), wrapping
+    /// round its end; also into <paramref name="middle"/> (the average of both sides) when given, and
+    /// under the loop's beat-long <paramref name="gains"/> when given.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddRound(float[] bus, float[] voice, int start, float velocity, float pan)
+    static void Place(float[] mix, float[]? middle, ReadOnlySpan<float> voice, int start, float velocity, float pan, float[]? gains)
     {
         float left = MathF.Min(1f, 1f - pan) * velocity, right = MathF.Min(1f, 1f + pan) * velocity;
-        int frames = bus.Length / 2, at = start;
+        float centre = (left + right) * 0.5f;
+        int frames = mix.Length / 2, at = start, beat = gains is null ? 0 : start % gains.Length;
         for (int i = 0; i < voice.Length; i++)
         {
-            bus[2 * at] += voice[i] * left;
-            bus[2 * at + 1] += voice[i] * right;
-            if (++at == frames) at = 0;
+            float v = voice[i];
+            if (gains is not null)
+            {
+                v *= gains[beat];
+                if (++beat == gains.Length) beat = 0;
+            }
+            mix[2 * at] += v * left;
+            mix[2 * at + 1] += v * right;
+            if (middle is not null) middle[at] += v * centre;
+            if (++at == frames) at = beat = 0;
         }
     }
 
@@ -150,7 +182,7 @@ static class MusicSynth
 
     /// <summary>Adds to a voice being rendered; the pan is applied when the voice is placed in the loop.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Put(float[] voice, int frame, float v)
+    static void Put(Span<float> voice, int frame, float v)
     {
         if ((uint)frame < (uint)voice.Length) voice[frame] += v;
     }
@@ -163,7 +195,7 @@ static class MusicSynth
     // Drums.
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Kick(float[] bus, int start, float vel)
+    static void Kick(Span<float> bus, int start, float vel)
     {
         float phase = 0, sweep = 1, body = 1, sweepK = Decay(0.03f), bodyK = Decay(0.26f);
         int n = Frames(0.45f), clickFrames = Frames(0.004f);
@@ -178,7 +210,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Snare(float[] bus, int start, float vel, ref SynthRandom random)
+    static void Snare(Span<float> bus, int start, float vel, ref SynthRandom random)
     {
         var band = new Svf(1900, 0.7f, Rate);
         float phase = 0, toneEnv = 0.5f, noiseEnv = 1, toneK = Decay(0.05f), noiseK = Decay(0.11f);
@@ -196,7 +228,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Rim(float[] bus, int start, float vel, ref SynthRandom random)
+    static void Rim(Span<float> bus, int start, float vel, ref SynthRandom random)
     {
         var band = new Svf(2500, 2f, Rate);
         float phase = 0, env = 1, k = Decay(0.012f);
@@ -212,7 +244,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Hat(float[] bus, int start, float vel, float decay, float length, ref SynthRandom random)
+    static void Hat(Span<float> bus, int start, float vel, float decay, float length, ref SynthRandom random)
     {
         var high = new Svf(7500, 0.8f, Rate);
         float env = 1, k = Decay(decay);
@@ -226,7 +258,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Cymbal(float[] bus, int start, float vel, ref SynthRandom random)
+    static void Cymbal(Span<float> bus, int start, float vel, ref SynthRandom random)
     {
         var high = new Svf(5200, 0.6f, Rate);
         float env = 1, k = Decay(0.6f), lfo = 0;
@@ -247,7 +279,7 @@ static class MusicSynth
         i < holdFrames ? 1f : MathF.Max(0f, 1f - (i - holdFrames) / (float)releaseFrames);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Bass(float[] bus, int start, float seconds, int key, float vel)
+    static void Bass(Span<float> bus, int start, float seconds, int key, float vel)
     {
         float inc = Osc.MidiToHz(key) / Rate, phase = 0, sub = 0;
         var filter = new Svf(800, 1.4f, Rate);
@@ -266,7 +298,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void SoftBass(float[] bus, int start, float seconds, int key, float vel)
+    static void SoftBass(Span<float> bus, int start, float seconds, int key, float vel)
     {
         float inc = Osc.MidiToHz(key) / Rate, phase = 0, body = 1, k = Decay(0.2f);
         var filter = new Svf(700, 0.8f, Rate);
@@ -282,7 +314,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Pad(float[] bus, int start, float seconds, int key, float vel)
+    static void Pad(Span<float> bus, int start, float seconds, int key, float vel)
     {
         float f = Osc.MidiToHz(key);
         float upper = f * 1.0041f / Rate, lower = f / 1.0041f / Rate;   // about 7 cents apart, a slow chorus
@@ -301,7 +333,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Piano(float[] bus, int start, float seconds, int key, float vel)
+    static void Piano(Span<float> bus, int start, float seconds, int key, float vel)
     {
         // Two-operator FM: a bright strike that mellows, like an electric piano's tine.
         float inc = Osc.MidiToHz(key) / Rate, phase = 0, tinePhase = 0;
@@ -326,7 +358,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Lead(float[] bus, int start, float seconds, int key, float vel)
+    static void Lead(Span<float> bus, int start, float seconds, int key, float vel)
     {
         float f = Osc.MidiToHz(key), phase = 0, vibrato = 0, pluck = 1, pluckK = Decay(0.1f);
         var filter = new Svf(3200, 1.1f, Rate);
@@ -345,7 +377,7 @@ static class MusicSynth
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Bell(float[] bus, int start, float seconds, int key, float vel)
+    static void Bell(Span<float> bus, int start, float seconds, int key, float vel)
     {
         float inc = Osc.MidiToHz(key) / Rate, phase = 0, octave = 0;
         float body = 1, bodyK = Decay(1.1f), shine = 0.25f, shineK = Decay(0.3f);
@@ -362,29 +394,29 @@ static class MusicSynth
         }
     }
 
-    /// <summary>Dips the pad under each beat, repeating exactly with the loop.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Duck(float[] loop, float depth, int beatFrames)
+    /// <summary>The pad's dip under each beat, one gain per frame of a beat; it repeats exactly with the loop.</summary>
+    static float[] DuckGains(float depth, int beatFrames)
     {
         var gains = new float[beatFrames];
         for (int i = 0; i < beatFrames; i++) gains[i] = 1f - depth * MathF.Exp(-i / (0.09f * Rate)) * MathF.Min(1, i / 96f + 0.5f);
-        for (int i = 0; i < loop.Length / 2; i++)
-        {
-            float gain = gains[i % beatFrames];
-            loop[2 * i] *= gain;
-            loop[2 * i + 1] *= gain;
-        }
+        return gains;
     }
 
     /// <summary>
-    /// A ping-pong echo computed round the loop: the second pass starts with the echoes of the first,
-    /// so the echo's tail at the end carries on into the start.
+    /// Adds the lead's ping-pong echo (none without <paramref name="leadMiddle"/>) into the mix and rounds
+    /// off its peaks. The echo is computed round the loop: the first pass only fills the delay lines,
+    /// the second adds what they give, so the echo's tail at the end carries on into the start.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static float[] PingPong(float[] loop, int delayFrames, float feedback)
+    static void AddEchoAndFinish(float[] mix, float[]? leadMiddle, int delayFrames, float feedback)
     {
-        int frames = loop.Length / 2;
-        var wet = new float[loop.Length];
+        // Gentle glue; keeps peaks round rather than clipped.
+        if (leadMiddle is null)
+        {
+            for (int i = 0; i < mix.Length; i++) mix[i] = SoftClip(mix[i] * 0.9f);
+            return;
+        }
+        int frames = mix.Length / 2;
         var lineL = new float[delayFrames];
         var lineR = new float[delayFrames];
         int cursor = 0;
@@ -392,14 +424,16 @@ static class MusicSynth
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < frames; i++)
             {
-                float inL = loop[2 * i], inR = loop[2 * i + 1];
                 float outL = lineL[cursor], outR = lineR[cursor];
-                tone.Process((inL + inR) * 0.5f + outR * feedback);
+                tone.Process(leadMiddle[i] + outR * feedback);
                 lineL[cursor] = tone.Low;
                 lineR[cursor] = outL;
                 if (++cursor == delayFrames) cursor = 0;
-                if (pass == 1) { wet[2 * i] = outL; wet[2 * i + 1] = outR; }
+                if (pass == 1)
+                {
+                    mix[2 * i] = SoftClip((mix[2 * i] + outL * 0.35f) * 0.9f);
+                    mix[2 * i + 1] = SoftClip((mix[2 * i + 1] + outR * 0.35f) * 0.9f);
+                }
             }
-        return wet;
     }
 }

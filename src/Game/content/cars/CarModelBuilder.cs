@@ -32,9 +32,14 @@ public static class CarModelBuilder
 
     static readonly ConcurrentDictionary<string, (Mesh body, Mesh wheel)> meshes = new();
 
+    /// <summary>Makes a look's shared meshes now (any thread may), so building the car later only places them.</summary>
+    public static void Prepare(CarLook look) => Meshes(look);
+
+    static (Mesh body, Mesh wheel) Meshes(CarLook look) => meshes.GetOrAdd(look.Key, _ => (BodyMesh(look), WheelMesh(look.Shape)));
+
     public static CarModel Build(CarLook look, Color paint, Transform? parent = null, string? name = null)
     {
-        var (bodyMesh, wheelMesh) = meshes.GetOrAdd(look.Key, _ => (BodyMesh(look), WheelMesh(look.Shape)));
+        var (bodyMesh, wheelMesh) = Meshes(look);
         var root = new SceneObject(name ?? look.Name, parent);
         var body = new SceneObject("Body", root.Transform);
         var renderer = body.AddComponent<MeshRenderer>();

@@ -3,11 +3,13 @@ using Engine;
 
 namespace Game.Content.Menu;
 
-/// <summary>Small pictures of the menu drawn in code: the energy bolt, the speaker and the switch states.</summary>
+/// <summary>Small pictures of the menu drawn in code: the energy bolt, the speaker and the switch states. Made once per colour.</summary>
 public static class MenuIcons
 {
     const int Size = 64;
     const int Samples = 4;
+
+    static readonly Dictionary<(string, Color), Texture> made = new();
 
     /// <summary>A lightning bolt.</summary>
     public static Texture Bolt(Color color) => Draw("icon-bolt", 44, 64, color, p =>
@@ -40,6 +42,15 @@ public static class MenuIcons
 
     /// <summary>Paints a shape given as an inside test, smoothed by sampling each pixel several times.</summary>
     static Texture Draw(string name, int width, int height, Color color, Func<Vector2, bool> inside)
+    {
+        lock (made)
+        {
+            if (!made.TryGetValue((name, color), out var t)) made[(name, color)] = t = Paint(name, width, height, color, inside);
+            return t;
+        }
+    }
+
+    static Texture Paint(string name, int width, int height, Color color, Func<Vector2, bool> inside)
     {
         var t = new Texture(width, height, null, name);
         for (int y = 0; y < height; y++)

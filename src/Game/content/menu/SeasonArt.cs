@@ -24,10 +24,16 @@ public static class SeasonArt
         }
     }
 
+    // Outlines are made once, not for each of the sixteen samples of every pixel.
+    static readonly Vector2[] Cup = [new(30, 14), new(98, 14), new(94, 44), new(84, 62), new(70, 72), new(58, 72), new(44, 62), new(34, 44)];
+    static readonly Vector2[] RibbonLeft = [new(18, 0), new(46, 0), new(62, 40), new(44, 44)];
+    static readonly Vector2[] RibbonRight = [new(66, 0), new(94, 0), new(68, 44), new(50, 40)];
+    static readonly Color PlinthTop = Color.FromHex("#6B3FA0"), PlinthBottom = Color.FromHex("#4A2A78");
+
     /// <summary>A golden cup on a plinth: a first place.</summary>
     public static Texture Trophy() => Cached("trophy", () => Paint(128, 128, "season-trophy", p =>
     {
-        var cup = new Vector2[] { new(30, 14), new(98, 14), new(94, 44), new(84, 62), new(70, 72), new(58, 72), new(44, 62), new(34, 44) };
+        var cup = Cup;
         bool stem = InRect(p, 57, 70, 71, 92);
         bool plinth = InRect(p, 38, 92, 90, 104) || InRect(p, 30, 104, 98, 118);
         float handleL = Vector2.Distance(p, new(30, 34)), handleR = Vector2.Distance(p, new(98, 34));
@@ -40,7 +46,7 @@ public static class SeasonArt
             return MathF.Abs(p.X - 46) < 3 && p.Y > 20 && p.Y < 50 ? Color.Lerp(c, Color.White, 0.6f) : c;
         }
         if (handles || stem) return GoldDeep;
-        if (plinth) return p.Y < 104 ? Color.FromHex("#6B3FA0") : Color.FromHex("#4A2A78");
+        if (plinth) return p.Y < 104 ? PlinthTop : PlinthBottom;
         return Color.Clear;
     }));
 
@@ -59,8 +65,8 @@ public static class SeasonArt
                 float shade = Math.Clamp((p.Y - c.Y + 40) / 80f, 0, 1);
                 return Color.Lerp(Color.Lerp(Color.White, light, 0.5f), light, shade * 0.7f);
             }
-            bool left = InPolygon(p, [new(18, 0), new(46, 0), new(62, 40), new(44, 44)]);
-            bool right = InPolygon(p, [new(66, 0), new(94, 0), new(68, 44), new(50, 40)]);
+            bool left = InPolygon(p, RibbonLeft);
+            bool right = InPolygon(p, RibbonRight);
             if (left) return ribbon;
             if (right) return Color.Lerp(ribbon, Color.Black, 0.25f);
             return Color.Clear;
