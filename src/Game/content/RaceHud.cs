@@ -309,10 +309,12 @@ public static class RaceHud
         Ranking(card, panel);
 
         panel.playerPlace = Row(card, "PlayerPlace", S.Secondary, Color.White, S.Accent)
-            .Place(Anchor.BottomLeft, new Vector2(44, -32), new Vector2(620, 60)).Get<PlayerPlace>();
+            .Place(Anchor.BottomLeft, new Vector2(44, -32), new Vector2(390, 60)).Get<PlayerPlace>();
         panel.playerPlace.SceneObject.SetActive(false);
         panel.exitButton = card.MenuButton("WRÓĆ DO MENU", null, ButtonLook.Primary, "ExitButton")
             .Place(Anchor.BottomRight, new Vector2(-44, -32), new Vector2(270, 64)).Get<Button>();
+        panel.replayButton = card.MenuButton(ReplayScreen.ButtonText, null, ButtonLook.Secondary, "ReplayButton")
+            .Place(Anchor.BottomRight, new Vector2(-330, -32), new Vector2(220, 64)).Get<Button>();
         return panel;
     }
 

@@ -7,6 +7,7 @@ using Game.Content.Track;
 using Game.Core;
 using Game.Menu;
 using Game.Race;
+using Game.Race.Replay;
 using Game.RaceUi;
 
 namespace Game.Content;
@@ -71,6 +72,13 @@ public static class RaceScene
         director.OpponentTemplates = CarTemplates.Opponents.ToList();
         director.probeConnection = options.Online;
         director.carMaker = (template, slot, player) => MakeCar(circuit, template, slot, player, chase);
+        var recorder = directorObject.AddComponent<PoseRecorder>();
+        recorder.director = director;
+        if (options.Hud)
+        {
+            var replays = directorObject.AddComponent<RaceReplays>();
+            (replays.director, replays.recorder) = (director, recorder);
+        }
 
         // The banners come from the backend; a race without one keeps the billboards' own pictures.
         if (options.Online) new SceneObject("BanerController").AddComponent<BanerController>();

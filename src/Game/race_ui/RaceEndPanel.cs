@@ -29,6 +29,8 @@ public sealed class RaceEndPanel : Component
     public PlayerPlace? newRecordPlace;
     public PlayerPlace? playerPlace;
     public Button? exitButton;
+    /// <summary>Opens the replay of the race just run.</summary>
+    public Button? replayButton;
     public float timeToShowStatistics = 2;
     /// <summary>The last rankings reply; none until it arrives.</summary>
     public GameRanks? gameRanks;
@@ -55,6 +57,7 @@ public sealed class RaceEndPanel : Component
         if (setUp) return;
         setUp = true;
         exitButton?.onClick.Subscribe(Exit);
+        replayButton?.onClick.Subscribe(OpenReplay);
         rankDropdown?.onValueChanged.Subscribe(RankChanged);
     }
 
@@ -221,4 +224,6 @@ public sealed class RaceEndPanel : Component
     }
 
     public void Exit() => Runtime.Scenes.Load("Menu");
+
+    public void OpenReplay() => Runtime.FindObjectOfType<Race.Replay.RaceReplays>()?.OpenReplay();
 }

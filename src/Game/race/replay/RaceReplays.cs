@@ -1,0 +1,73 @@
+using Engine;
+using Game.Core;
+
+namespace Game.Race.Replay;
+
+/// <summary>
+/// The race scene's replays: when the recording of the race is complete it is saved as the
+/// newest replay (and as the best of its kind when it is the fastest finished race kept), and
+/// when the race starts, the best race of the same kind, if one is kept, drives as a ghost.
+/// </summary>
+public sealed class RaceReplays : Component
+{
+    public RaceManager? director;
+    public PoseRecorder? recorder;
+    /// <summary>Whether the kept best race of this kind drives along as a ghost.</summary>
+    public bool ghost = true;
+
+    bool saved;
+
+    public GhostCar? Ghost { get; private set; }
+    /// <summary>The path the race was saved to, once it is.</summary>
+    public string? SavedPath { get; private set; }
+
+    static bool Training => !GameManager.Instance.Alive() || GameManager.Instance!.inGameSettings.trainingRace;
+
+    protected override void OnFirstActive()
+    {
+        director ??= RaceManager.Instance;
+        if (!ghost || director is null) return;
+        if (ReplayStore.Of(Runtime).Best(Training) is { } best) Ghost = GhostCar.Spawn(best, director);
+    }
+
+    /// <summary>The replay open over the race, if any.</summary>
+    public RaceUi.ReplayScreen? Screen { get; private set; }
+
+    /// <summary>Opens the replay of this race (as far as it is recorded) over the finished race.</summary>
+    public void OpenReplay()
+    {
+        if (Screen.Alive() || recorder?.track is not { Frames.Count: > 0 } track || director is null) return;
+        Screen = RaceUi.ReplayScreen.Open(track, director, director.circuit);
+    }
+
+    protected override void OnFrame()
+    {
+        // R on the race-end screen opens the replay, as its button does.
+        if (director is { raceFinished: true } && !Screen.Alive() && Runtime.Input.GetKeyDown(Key.R)
+            && Runtime.FindObjectOfType<RaceUi.RaceEndPanel>() is not null) OpenReplay();
+        if (saved || recorder is not { Complete: true, track: { } track } || director is null) return;
+        saved = true;
+        var store = ReplayStore.Of(Runtime);
+        var replay = new Replay(InfoOf(director), [], track);
+        SavedPath = store.Save(replay);
+        store.OfferBest(replay);
+    }
+
+    ReplayInfo InfoOf(RaceManager race)
+    {
+        var settings = GameManager.Instance.Alive() ? GameManager.Instance!.inGameSettings : default;
+        var player = race.PlayerController;
+        var paint = player?.Transform.Find("Model")?.Find("Body")?.SceneObject.GetComponent<MeshRenderer>()?.Materials[0].color ?? Color.White;
+        return new ReplayInfo
+        {
+            Training = Training,
+            Car = settings.car,
+            Paint = paint,
+            Laps = race.NumberOfLaps,
+            RaceTime = race.raceFinished ? race.playerLapTime : 0,
+            Place = race.place,
+            Finished = race.raceFinished,
+            StateHash = PhysicsWorld.Of(Runtime).StateHash(),
+        };
+    }
+}
