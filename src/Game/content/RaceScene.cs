@@ -62,6 +62,7 @@ public static class RaceScene
         var directorObject = new SceneObject("RaceManager");
         var director = directorObject.AddComponent<RaceManager>();
         directorObject.AddComponent<CarsAIManager>();
+        directorObject.AddComponent<InputRecorder>().director = director;
         director.CinematicCamera = cinematic;
         director.CarCamera = carCamera;
         director.startPositionsParent = circuit.StartPositions;

@@ -9,4 +9,6 @@ public struct InGameSettings
     public int car;
     public Color carColor;
     public Sprite? loadingSprite;
+    /// <summary>The ranked race's seed from the server; a training race has none and draws from the game's random source.</summary>
+    public int? raceSeed;
 }

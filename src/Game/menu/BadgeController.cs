@@ -54,10 +54,10 @@ public sealed class BadgeController : Component
         var spots = _pointParent.Children.Where(s => s.SceneObject.ActiveSelf && !s.SceneObject.IsDestroyed).ToList();
         if (spots.Count == 0) return;
         var free = new List<Transform>(spots);
-        for (int placed = 0; placed < Runtime.Random.Range(FewestBadges, MostBadges + 1); placed++)
+        for (int placed = 0; placed < Game.Race.RaceManager.Draws.Range(FewestBadges, MostBadges + 1); placed++)
         {
             var pool = free.Count > 0 ? free : spots;
-            var spot = pool[Runtime.Random.Range(0, pool.Count)];
+            var spot = pool[Game.Race.RaceManager.Draws.Range(0, pool.Count)];
             free.Remove(spot);
             var badge = _badgeTemplate(_badgesParent);
             badge.Transform.SetPositionAndRotation(spot.Position + new System.Numerics.Vector3(0, 0.5f, 0), System.Numerics.Quaternion.Identity);

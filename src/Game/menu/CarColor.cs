@@ -31,7 +31,7 @@ public sealed class CarColor : Component
         }
         else
         {
-            var random = Runtime.Random;
+            var random = Game.Race.RaceManager.Draws;
             random.Seed(random.Range(int.MinValue, int.MaxValue));
             paint = colors.Length > 0 ? colors[random.Range(0, colors.Length)] : null;
         }

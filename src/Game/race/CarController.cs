@@ -68,6 +68,8 @@ public sealed class CarController : Component
     public float stuckHeadway = 2f;
     /// <summary>Times the car has been put back on its route this race.</summary>
     public int resets;
+    /// <summary>The player's held nitro and handbrake and the asked-for reset of this step (see <see cref="Drive"/>).</summary>
+    public bool nitroHeld, handbrakeHeld, resetAsked;
 
     // The contact record the traction rule shares between wheels and steps.
     WheelHit sharedHit;
@@ -136,8 +138,31 @@ public sealed class CarController : Component
     /// <summary>Brake torque that holds a car that may not drive.</summary>
     public const float HoldBrakeTorque = 20000;
 
-    /// <summary>One physics step of driving; <paramref name="footbrake"/> is not used (braking is a negative accel).</summary>
+    /// <summary>One physics step of the player's car on folded controls: the only input it reads.</summary>
+    public void Drive(InputFrame input)
+    {
+        nitroHeld = input.Nitro;
+        handbrakeHeld = input.Handbrake;
+        resetAsked = input.Reset;
+        Step(input.Steering, input.Accel);
+    }
+
+    /// <summary>
+    /// One physics step of driving; <paramref name="footbrake"/> is not used (braking is a negative
+    /// accel). The player's car takes nitro, handbrake and reset from the shared input state.
+    /// </summary>
     public void Move(float steering, float accel, float footbrake)
+    {
+        if (IsPlayer)
+        {
+            nitroHeld = CrossPlatformInput.nitroKey || Runtime.Input.GetButton("Nitro");
+            handbrakeHeld = Runtime.Input.GetButton("HandBreak") || CrossPlatformInput.handBreakKey;
+            resetAsked = CrossPlatformInput.resetKey;
+        }
+        Step(steering, accel);
+    }
+
+    void Step(float steering, float accel)
     {
         if (!CanMove) { HoldStill(); return; }
         float dt = StepSeconds;
@@ -183,9 +208,11 @@ public sealed class CarController : Component
             CheckForWheelSpin();
             carStopLight?.SetCarStopLight(a);
             isDriveWrong = trackTracker?.drivingWrong ?? false;
-            if (CrossPlatformInput.resetKey)
+            if (resetAsked)
             {
                 ResetCarPosition();
+                resetAsked = false;
+                // The reset is a one-shot the car consumes.
                 CrossPlatformInput.resetKey = false;
             }
         }
@@ -224,7 +251,7 @@ public sealed class CarController : Component
     {
         if (IsPlayer && !slowDown)
         {
-            bool requested = CrossPlatformInput.nitroKey || Runtime.Input.GetButton("Nitro");
+            bool requested = nitroHeld;
             if (requested && !fuelStationSlowDown)
             {
                 if (currentNitro > 0)
@@ -265,7 +292,7 @@ public sealed class CarController : Component
             oldPos = Transform.Position;
         }
 
-        if (IsPlayer && (Runtime.Input.GetButton("HandBreak") || CrossPlatformInput.handBreakKey))
+        if (IsPlayer && handbrakeHeld)
         {
             for (int i = 2; i < m_WheelColliders.Length; i++)
             {
@@ -510,10 +537,16 @@ public sealed class CarController : Component
     }
 }
 
-/// <summary>Marks the player's car and drives it from the shared input state once per physics step.</summary>
+/// <summary>
+/// Marks the player's car and drives it once per physics step: from the shared input state,
+/// folded and quantised into one <see cref="InputFrame"/> (handed to the recorder), or in a
+/// re-run from the log.
+/// </summary>
 public sealed class CarUserControl : Component
 {
     public CarController? m_Car;
+    public InputRecorder? recorder;
+    public InputLogSource? source;
 
     protected override void OnCreated()
     {
@@ -524,8 +557,16 @@ public sealed class CarUserControl : Component
     protected override void OnPhysicsStep()
     {
         if (m_Car is null) return;
-        float steering = CrossPlatformInput.GetAxis(AxisName.Horizontal);
-        float accel = CrossPlatformInput.GetAxis(AxisName.Vertical);
-        m_Car.Move(steering, accel, accel);
+        var input = source?.Next() ?? FromControls();
+        recorder?.Record(input);
+        m_Car.Drive(input);
     }
+
+    /// <summary>Everything the player may press this step, as the car will consume it.</summary>
+    InputFrame FromControls() => InputFrame.Quantise(
+        CrossPlatformInput.GetAxis(AxisName.Horizontal),
+        CrossPlatformInput.GetAxis(AxisName.Vertical),
+        CrossPlatformInput.nitroKey || Runtime.Input.GetButton("Nitro"),
+        Runtime.Input.GetButton("HandBreak") || CrossPlatformInput.handBreakKey,
+        CrossPlatformInput.resetKey);
 }

@@ -54,10 +54,10 @@ public sealed class CarStateMachine : Component
                 FollowRoute<BestTrackCircuit>();
                 break;
             case States.SpeedUp:
-                SetTopSpeed(Runtime.Random.Range(speedUpTopSpeedMin, speedUpTopSpeedMax));
+                SetTopSpeed(RaceManager.Draws.Range(speedUpTopSpeedMin, speedUpTopSpeedMax));
                 break;
             case States.SlowDown:
-                SetTopSpeed(Runtime.Random.Range(slowDownTopSpeedMin, slowDownTopSpeedMax));
+                SetTopSpeed(RaceManager.Draws.Range(slowDownTopSpeedMin, slowDownTopSpeedMax));
                 FollowRoute<WorstTrackCircuit>();
                 break;
             case States.RefuelStart:

@@ -47,6 +47,34 @@ public sealed class RaceManager : Component
     public Func<CarTemplate, int, bool, CarController>? carMaker;
     /// <summary>Whether the pre-race probe runs (a race with no backend configured skips it).</summary>
     public bool probeConnection = true;
+    /// <summary>Keeps the race's input log when set (the scene puts one beside the director).</summary>
+    public InputRecorder? recorder;
+    /// <summary>A re-run: the player's car drives from this log instead of the controls.</summary>
+    public InputLogSource? inputSource;
+    /// <summary>
+    /// A re-run: the scene frame in which the recorded race ended its preparations. The probe and
+    /// the banners are skipped and the countdown begins in that frame, as it did in the race.
+    /// </summary>
+    public int? startGateFrame;
+
+    long firstFrame = -1;
+    RandomSource? random;
+
+    /// <summary>The ranked race's seed (from the race settings), or none.</summary>
+    public int? RaceSeed => GameManager.Instance.Alive() ? GameManager.Instance.inGameSettings.raceSeed : null;
+
+    /// <summary>
+    /// Everything random in the race that changes its course (opponents, their states and routes,
+    /// colours, badge spots): a source of its own from the race's seed, so what else draws
+    /// numbers (particles, banners) cannot shift it; the game's source when there is no seed.
+    /// </summary>
+    public RandomSource Random => random ??= RaceSeed is { } seed ? new RandomSource(seed) : Runtime.Random;
+
+    /// <summary>The race's random source while a race scene is up, else the game's.</summary>
+    public static RandomSource Draws => Instance.Alive() ? Instance!.Random : Engine.Runtime.Current.Random;
+
+    /// <summary>Frames since the scene's first one.</summary>
+    public int SceneFrame => firstFrame < 0 ? 0 : (int)(Runtime.Clock.FrameCount - firstFrame);
 
     public CarController? PlayerController => cars.FirstOrDefault(c => c.Alive() && c.GetComponent<CarUserControl>() is not null);
 
@@ -78,6 +106,8 @@ public sealed class RaceManager : Component
 
     protected override void OnFirstActive()
     {
+        firstFrame = Runtime.Clock.FrameCount;
+        recorder ??= GetComponent<InputRecorder>();
         carsAI = GetComponent<CarsAIManager>();
         SpawnCars();
         StartRoutine(Prepare());
@@ -103,6 +133,11 @@ public sealed class RaceManager : Component
                 int index = GameManager.Instance.Alive() ? GameManager.Instance.inGameSettings.car : 0;
                 // A choice outside the list (a settings record from another version) gets the nearest car.
                 car = Make(PlayerTemplates[Math.Clamp(index, 0, PlayerTemplates.Count - 1)], i, true);
+                if (car.GetComponent<CarUserControl>() is { } user)
+                {
+                    user.recorder = recorder;
+                    user.source = inputSource;
+                }
                 playerSpawned = true;
                 // Until the first count the HUD shows the grid position: slot i starts i + 1st.
                 place = i + 1;
@@ -110,7 +145,7 @@ public sealed class RaceManager : Component
             else
             {
                 if (OpponentTemplates.Count == 0) break;
-                car = Make(OpponentTemplates[Runtime.Random.Range(0, OpponentTemplates.Count)], i, false);
+                car = Make(OpponentTemplates[Random.Range(0, OpponentTemplates.Count)], i, false);
             }
             car.fuel_station_id = i;
             cars.Add(car);
@@ -126,15 +161,22 @@ public sealed class RaceManager : Component
 
     IEnumerator Prepare()
     {
-        if (probeConnection)
+        if (startGateFrame is { } gate)
         {
-            Runtime.Log.Info("Checking connection....");
-            yield return ProbeConnection();
+            while (SceneFrame < gate) yield return null;
         }
+        else
+        {
+            if (probeConnection)
+            {
+                Runtime.Log.Info("Checking connection....");
+                yield return ProbeConnection();
+            }
 
-        Runtime.Log.Info("Downloading data....");
-        var banners = Runtime.FindObjectOfType<BanerController>();
-        if (banners is not null) yield return banners.StartRoutine(banners.DownloadBanners());
+            Runtime.Log.Info("Downloading data....");
+            var banners = Runtime.FindObjectOfType<BanerController>();
+            if (banners is not null) yield return banners.StartRoutine(banners.DownloadBanners());
+        }
 
         countDownEvent.Invoke(-1);
         foreach (var car in cars) car.CanMove = false;

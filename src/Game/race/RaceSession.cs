@@ -33,7 +33,8 @@ public sealed class RaceSession
     /// <param name="car">The player's car, an index into the player templates.</param>
     /// <param name="pits">Whether the player's car stops for fuel when the race needs it.</param>
     /// <param name="countdown">Replaces the scene's countdown seconds when given.</param>
-    public RaceSession(HeadlessHost host, int? laps = null, int car = 0, bool pits = true, int? countdown = null)
+    /// <param name="raceSeed">Makes it a ranked race on the server's seed (badges out, the race's own random source).</param>
+    public RaceSession(HeadlessHost host, int? laps = null, int car = 0, bool pits = true, int? countdown = null, int? raceSeed = null)
     {
         this.host = host;
         Runtime.ResetStatics();
@@ -41,7 +42,8 @@ public sealed class RaceSession
         host.Runtime.MakeCurrent();
         var manager = new SceneObject("GameManager").AddComponent<GameManager>();
         manager.inGameSettings.car = car;
-        manager.inGameSettings.trainingRace = true;
+        manager.inGameSettings.trainingRace = raceSeed is null;
+        manager.inGameSettings.raceSeed = raceSeed;
 
         var options = new RaceSceneOptions { Online = false, Sound = false, Hud = false, Laps = laps ?? RaceScene.Laps };
         RaceManager? built = null;
@@ -69,6 +71,8 @@ public sealed class RaceSession
     public CarController Player { get; }
     public Autopilot Pilot { get; }
     public PitStopPilot? PitPilot { get; }
+    /// <summary>The race's input log so far; whole once the race has ended.</summary>
+    public InputLog Log => Director.recorder!.log;
     public float LapLength => Player.lapProgressTracker?.circuit?.Length ?? 0;
 
     /// <summary>

@@ -38,7 +38,7 @@ public sealed class WaypointProgressTracker : Component
         else
         {
             var all = Runtime.FindObjectsOfType<WaypointCircuit>();
-            if (all.Count > 0) circuit = all[Runtime.Random.Range(0, all.Count)];
+            if (all.Count > 0) circuit = all[RaceManager.Draws.Range(0, all.Count)];
         }
         if (circuit is null) Runtime.Log.Error($"'{SceneObject.Name}' has no route to follow.");
         target ??= new SceneObject(SceneObject.Name + " Waypoint Target").Transform;
