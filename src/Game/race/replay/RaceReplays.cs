@@ -48,9 +48,21 @@ public sealed class RaceReplays : Component
         if (saved || recorder is not { Complete: true, track: { } track } || director is null) return;
         saved = true;
         var store = ReplayStore.Of(Runtime);
-        var replay = new Replay(InfoOf(director), [], track);
+        var replay = new Replay(InfoOf(director), LogBytes(director), track);
         SavedPath = store.Save(replay);
         store.OfferBest(replay);
+    }
+
+    /// <summary>The race's input log as the file keeps it; none when the race kept no log or it is too long to keep.</summary>
+    static byte[] LogBytes(RaceManager race)
+    {
+        if (race.recorder?.log is not { } log) return [];
+        try
+        {
+            var bytes = log.Encode();
+            return bytes.Length <= ReplayFile.MaxLogBytes ? bytes : [];
+        }
+        catch (InputLogException) { return []; }
     }
 
     ReplayInfo InfoOf(RaceManager race)
@@ -61,6 +73,7 @@ public sealed class RaceReplays : Component
         return new ReplayInfo
         {
             Training = Training,
+            Seed = race.RaceSeed ?? 0,
             Car = settings.car,
             Paint = paint,
             Laps = race.NumberOfLaps,
