@@ -7,7 +7,7 @@ using Game.Content.Track;
 using Game.Core;
 using Game.Menu;
 using Game.Race;
-using Game.Race.Replay;
+using Game.Race.Replays;
 using Game.RaceUi;
 
 namespace Game.Content;
@@ -73,8 +73,7 @@ public static class RaceScene
         director.OpponentTemplates = CarTemplates.Opponents.ToList();
         director.probeConnection = options.Online;
         director.carMaker = (template, slot, player) => MakeCar(circuit, template, slot, player, chase);
-        var recorder = directorObject.AddComponent<PoseRecorder>();
-        recorder.director = director;
+        var recorder = PoseRecorder.AttachTo(director);
         if (options.Hud)
         {
             var replays = directorObject.AddComponent<RaceReplays>();

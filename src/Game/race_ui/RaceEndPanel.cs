@@ -225,5 +225,5 @@ public sealed class RaceEndPanel : Component
 
     public void Exit() => Runtime.Scenes.Load("Menu");
 
-    public void OpenReplay() => Runtime.FindObjectOfType<Race.Replay.RaceReplays>()?.OpenReplay();
+    public void OpenReplay() => Runtime.FindObjectOfType<Race.Replays.RaceReplays>()?.OpenReplay();
 }

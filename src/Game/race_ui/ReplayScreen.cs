@@ -5,7 +5,7 @@ using Game.Content;
 using Game.Content.Track;
 using Game.Menu;
 using Game.Race;
-using Game.Race.Replay;
+using Game.Race.Replays;
 
 namespace Game.RaceUi;
 
@@ -201,9 +201,9 @@ public sealed class ReplayScreen : Component
             return node;
         }
         Button("SeekBack", "−5 S", () => player.SeekBy(-ReplayPlayer.SeekStep), 120);
-        playLabel = Button("PlayPause", PauseText, player.TogglePlay, 190, ButtonLook.Primary).Object.GetComponentInChildren<Label>();
+        playLabel = Button("PlayPause", PauseText, player.TogglePlay, 190, ButtonLook.Primary).Object.GetComponentInChildren<Label>(includeInactive: true);
         Button("SeekForward", "+5 S", () => player.SeekBy(ReplayPlayer.SeekStep), 120);
-        slowLabel = Button("Slow", SlowText, player.ToggleSlow, 210).Object.GetComponentInChildren<Label>();
+        slowLabel = Button("Slow", SlowText, player.ToggleSlow, 210).Object.GetComponentInChildren<Label>(includeInactive: true);
         Button("Camera", "KAMERA", () => cameraRig!.NextView(), 150);
         Button("NextCar", "NASTĘPNE AUTO", () => cameraRig!.NextCar(carCount), 200);
         Button("Back", BackText, Close, 150, ButtonLook.Primary);

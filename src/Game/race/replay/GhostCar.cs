@@ -1,7 +1,7 @@
 using Engine;
 using Game.Content.Cars;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>
 /// A stored race's car driving beside the player: a see-through model (no collider, no body)

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>
 /// Samples every car of the race into a <see cref="PoseTrack"/>: from the end of the
@@ -25,10 +25,16 @@ public sealed class PoseRecorder : Component
     /// <summary>Whether the recording has ended (after the race end and its roll-out, or at the length limit).</summary>
     public bool Complete { get; private set; }
 
-    protected override void OnFirstActive()
+    /// <summary>
+    /// Puts a recorder beside the director, listening before the director first runs: a race
+    /// with nothing to wait for ends its preparations in its very first frame.
+    /// </summary>
+    public static PoseRecorder AttachTo(RaceManager director)
     {
-        director ??= RaceManager.Instance;
-        director?.countDownEvent.Subscribe(this, count => { if (count == -1) recording = true; });
+        var recorder = director.SceneObject.AddComponent<PoseRecorder>();
+        recorder.director = director;
+        director.countDownEvent.Subscribe(recorder, count => { if (count == -1) recorder.recording = true; });
+        return recorder;
     }
 
     protected override void OnPhysicsStep()

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>Where one car was at one moment, in the precision a replay file keeps.</summary>
 public readonly record struct CarPose(Vector3 Position, Quaternion Rotation, float SpeedKph)

@@ -1,7 +1,7 @@
 using Engine;
 using Game.Core;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>
 /// The race scene's replays: when the recording of the race is complete it is saved as the

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Game.Content.Track;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>The replay's views.</summary>
 public enum ReplayView { Chase, Trackside, Orbit }

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>Stand-in cars for a replay: the look of a race's car copied without any of its physics or effects.</summary>
 public static class ReplayCars

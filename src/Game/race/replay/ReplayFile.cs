@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using Engine;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>What a replay file says about its race besides the poses.</summary>
 public sealed record ReplayInfo

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>
 /// Plays a <see cref="PoseTrack"/> on stand-in cars: play and pause, slow motion, seeking.

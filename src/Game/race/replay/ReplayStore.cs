@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Game.Race.Replay;
+namespace Game.Race.Replays;
 
 /// <summary>What opening a stored replay came to: the replay, or the player's message why not.</summary>
 public sealed record ReplayLoad(Replay? Replay, string? Error);
