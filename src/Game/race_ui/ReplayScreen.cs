@@ -54,7 +54,6 @@ public sealed class ReplayScreen : Component
         screen.closed = onClose;
         screen.laps = director?.NumberOfLaps ?? 3;
         screen.carCount = track.CarCount;
-        screen.HideRace(runtime);
 
         var playerObject = new SceneObject("Replay Player");
         var replay = playerObject.AddComponent<ReplayPlayer>();
@@ -70,6 +69,8 @@ public sealed class ReplayScreen : Component
         }
         screen.made.Add(playerObject);
         screen.player = replay;
+        // After the stand-ins are copied, which take the cars' looks as they are.
+        screen.HideRace(runtime);
 
         var rig = new SceneObject("Replay Camera");
         var lens = rig.AddComponent<Camera>();
@@ -200,9 +201,9 @@ public sealed class ReplayScreen : Component
             x += width + 12;
             return node;
         }
-        Button("SeekBack", "−5 S", () => player.SeekBy(-ReplayPlayer.SeekStep), 120);
+        Button("SeekBack", "← 5 S", () => player.SeekBy(-ReplayPlayer.SeekStep), 120);
         playLabel = Button("PlayPause", PauseText, player.TogglePlay, 190, ButtonLook.Primary).Object.GetComponentInChildren<Label>(includeInactive: true);
-        Button("SeekForward", "+5 S", () => player.SeekBy(ReplayPlayer.SeekStep), 120);
+        Button("SeekForward", "5 S →", () => player.SeekBy(ReplayPlayer.SeekStep), 120);
         slowLabel = Button("Slow", SlowText, player.ToggleSlow, 210).Object.GetComponentInChildren<Label>(includeInactive: true);
         Button("Camera", "KAMERA", () => cameraRig!.NextView(), 150);
         Button("NextCar", "NASTĘPNE AUTO", () => cameraRig!.NextCar(carCount), 200);
