@@ -15,6 +15,9 @@ public sealed record AppOptions
     public bool HeadlessDrive { get; init; }
     public bool HeadlessRace { get; init; }
     public bool FrameStats { get; init; }
+    /// <summary>With --race: laps of the race (--laps N) and the autopilot at the wheel (--autopilot).</summary>
+    public int? RaceLaps { get; init; }
+    public bool Autopilot { get; init; }
     /// <summary>Options handed on to a headless runner as they were given.</summary>
     public string[] RunnerArgs { get; init; } = [];
 
@@ -25,6 +28,7 @@ public sealed record AppOptions
           --screenshot FILE --after S  zapisz zrzut okna po S sekundach czasu gry i zakończ
           --print-settings             wypisz ustawienia z folderu danych jako JSON i zakończ
           --race                       od razu rozpocznij wyścig treningowy (--drive to samo)
+          --race --laps N [--autopilot] wyścig na N okrążeń; z --autopilot autem gracza kieruje autopilot
           --frame-stats                przy wyjściu wypisz liczbę klatek, medianę i 99. percentyl czasu klatki
           --headless-drive --seconds S [--seed N]
                                        jazda autopilota bez okna; wypisuje podsumowanie JSON
@@ -64,6 +68,7 @@ public sealed record AppOptions
                 case "--print-settings": o = o with { PrintSettings = true }; break;
                 case "--race" or "--drive": o = o with { Race = true }; break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--headless-drive": o = o with { HeadlessDrive = true }; break;
                 case "--headless-race": o = o with { HeadlessRace = true }; break;
                 case "--no-pit-stop": runner.Add(a); break;
@@ -76,6 +81,9 @@ public sealed record AppOptions
                     return (null, $"nieznana opcja: {a}");
             }
         }
+        int lapsAt = runner.IndexOf("--laps");
+        if (lapsAt >= 0 && int.TryParse(runner[lapsAt + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int laps) && laps > 0)
+            o = o with { RaceLaps = laps };
         return (o with { RunnerArgs = runner.ToArray() }, null);
     }
 }

@@ -27,6 +27,12 @@ if (options.ServerUrl is not null) EmbeddedBackend.UseServer(options.ServerUrl, 
 
 var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCount);
 GameScenes.Register(runtime);
+if (options.Race && (options.RaceLaps is not null || options.Autopilot))
+    runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions
+    {
+        Laps = options.RaceLaps ?? RaceScene.Laps,
+        Autopilot = options.Autopilot,
+    }));
 runtime.Scenes.LoadNow(options.Race ? GameScenes.Race : GameScenes.Start);
 var window = new WindowHost();
 int exitCode = window.Run(runtime, new WindowOptions

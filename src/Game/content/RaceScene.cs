@@ -23,6 +23,8 @@ public sealed record RaceSceneOptions
     public bool Hud { get; init; } = true;
     /// <summary>Laps of the race; short races serve tests and tools.</summary>
     public int Laps { get; init; } = RaceScene.Laps;
+    /// <summary>The autopilot drives the player's car (a windowed race that runs itself to its end).</summary>
+    public bool Autopilot { get; init; }
 }
 
 /// <summary>
@@ -74,6 +76,7 @@ public static class RaceScene
         director.probeConnection = options.Online;
         director.carMaker = (template, slot, player) => MakeCar(circuit, template, slot, player, chase);
         var recorder = PoseRecorder.AttachTo(director);
+        if (options.Autopilot) directorObject.AddComponent<AutopilotSeat>().director = director;
         if (options.Hud)
         {
             var replays = directorObject.AddComponent<RaceReplays>();

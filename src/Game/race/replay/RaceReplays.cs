@@ -27,7 +27,7 @@ public sealed class RaceReplays : Component
     {
         director ??= RaceManager.Instance;
         if (!ghost || director is null) return;
-        if (ReplayStore.Of(Runtime).Best(Training) is { } best) Ghost = GhostCar.Spawn(best, director);
+        if (ReplayStore.Of(Runtime).Best(Training, director.NumberOfLaps) is { } best) Ghost = GhostCar.Spawn(best, director);
     }
 
     /// <summary>The replay open over the race, if any.</summary>
@@ -45,7 +45,18 @@ public sealed class RaceReplays : Component
         // R on the race-end screen opens the replay, as its button does.
         if (director is { raceFinished: true } && !Screen.Alive() && Runtime.Input.GetKeyDown(Key.R)
             && Runtime.FindObjectOfType<RaceUi.RaceEndPanel>() is not null) OpenReplay();
-        if (saved || recorder is not { Complete: true, track: { } track } || director is null) return;
+        if (recorder is { Complete: true }) Save();
+    }
+
+    // Leaving for the menu before the roll-out is recorded still keeps the race.
+    protected override void OnDestroyed()
+    {
+        if (director is { raceFinished: true }) Save();
+    }
+
+    void Save()
+    {
+        if (saved || recorder?.track is not { } track || director is null) return;
         saved = true;
         var store = ReplayStore.Of(Runtime);
         var replay = new Replay(InfoOf(director), LogBytes(director), track);

@@ -9,7 +9,8 @@ public sealed record ReplayLoad(Replay? Replay, string? Error);
 /// <summary>
 /// The replays folder of the data folder: the last <see cref="Kept"/> races as
 /// replay_NNNNNN.rpl (numbered in the order they were saved; older ones are deleted), and the
-/// best training and best ranked race as best_training.rpl and best_ranked.rpl for the ghost.
+/// best training and best ranked race of each lap count as best_training_L.rpl and
+/// best_ranked_L.rpl for the ghost (a one-lap race is no best for three laps).
 /// Files are written whole to a temporary file and renamed; a file that cannot be read is
 /// renamed to .bad and refused with a message in Polish.
 /// </summary>
@@ -35,7 +36,8 @@ public sealed class ReplayStore(string dataFolder, Logger log)
             .ToList();
     }
 
-    public static string BestName(bool training) => training ? "best_training.rpl" : "best_ranked.rpl";
+    public static string BestName(bool training, int laps) =>
+        (training ? "best_training_" : "best_ranked_") + laps.ToString(CultureInfo.InvariantCulture) + Extension;
 
     /// <summary>Saves the race as the newest replay and drops the oldest beyond <see cref="Kept"/>; the path, or null when it could not be written.</summary>
     public string? Save(Replay replay)
@@ -56,15 +58,15 @@ public sealed class ReplayStore(string dataFolder, Logger log)
     public bool OfferBest(Replay replay)
     {
         if (!replay.Info.Finished || !(replay.Info.RaceTime > 0)) return false;
-        string path = Path.Combine(Folder, BestName(replay.Info.Training));
+        string path = Path.Combine(Folder, BestName(replay.Info.Training, replay.Info.Laps));
         if (File.Exists(path) && Load(path).Replay is { } best && best.Info.Finished && best.Info.RaceTime <= replay.Info.RaceTime) return false;
         return Write(path, replay);
     }
 
-    /// <summary>The best race of the kind kept for the ghost, or none (a damaged one is kept aside).</summary>
-    public Replay? Best(bool training)
+    /// <summary>The best race of the kind and length kept for the ghost, or none (a damaged one is kept aside).</summary>
+    public Replay? Best(bool training, int laps)
     {
-        string path = Path.Combine(Folder, BestName(training));
+        string path = Path.Combine(Folder, BestName(training, laps));
         return File.Exists(path) ? Load(path).Replay : null;
     }
 

@@ -119,13 +119,16 @@ public class ReplayFileTests : IDisposable
     public void Only_a_faster_finished_race_becomes_the_best_of_its_kind()
     {
         var store = new ReplayStore(folder, new Logger { Capture = true, WriteToConsole = false });
-        Assert.Null(store.Best(training: true));
+        Assert.Null(store.Best(training: true, laps: 3));
         Assert.True(store.OfferBest(Sample(90)));
         Assert.False(store.OfferBest(Sample(95)));
         Assert.False(store.OfferBest(Sample(70) with { Info = Sample().Info with { RaceTime = 0, Finished = false } }));
         Assert.True(store.OfferBest(Sample(85)));
         Assert.True(store.OfferBest(Sample(99, training: false)));
-        Assert.Equal(85f, store.Best(training: true)!.Info.RaceTime);
-        Assert.Equal(99f, store.Best(training: false)!.Info.RaceTime);
+        // A shorter race is no best for three laps.
+        Assert.True(store.OfferBest(Sample(30) with { Info = Sample(30).Info with { Laps = 1 } }));
+        Assert.Equal(85f, store.Best(training: true, laps: 3)!.Info.RaceTime);
+        Assert.Equal(30f, store.Best(training: true, laps: 1)!.Info.RaceTime);
+        Assert.Equal(99f, store.Best(training: false, laps: 3)!.Info.RaceTime);
     }
 }
