@@ -138,4 +138,34 @@ public class ReplayPlaybackTests
         Press(race, Key.R);
         Assert.True(replays.Screen.Alive());
     }
+
+    [Fact]
+    public void A_finished_race_is_kept_after_its_roll_out_and_the_next_race_of_its_length_has_its_ghost()
+    {
+        string data;
+        using (var race = new HudRace(countdown: 1, laps: 2))
+        {
+            data = race.Host.DataFolder;
+            var replays = race.Director.SceneObject.AddComponent<RaceReplays>();
+            (replays.director, replays.recorder) = (race.Director, PoseRecorder.AttachTo(race.Director));
+            race.ToStart();
+            Assert.Null(replays.Ghost);
+            CrossPlatformInput.verticalAxis = 1;
+            race.Seconds(4);
+            race.Director.RaceEnd();
+            race.Seconds(PoseRecorder.AfterFinish - 0.5f);
+            Assert.Null(replays.SavedPath);
+            race.Seconds(1);
+            Assert.EndsWith("replay_000001.rpl", replays.SavedPath);
+            var best = new ReplayStore(data, race.Host.Runtime.Log).Best(training: true, laps: 2)!;
+            Assert.Equal((true, 2, race.Director.playerLapTime), (best.Info.Finished, best.Info.Laps, best.Info.RaceTime));
+
+            // What the next race of the same length finds in the data folder when it starts.
+            var next = new SceneObject("Next Race").AddComponent<RaceReplays>();
+            next.director = race.Director;
+            race.Step();
+            Assert.NotNull(next.Ghost);
+            Assert.Equal(best.Track.Frames.Count, next.Ghost!.track!.Frames.Count);
+        }
+    }
 }
