@@ -1,4 +1,4 @@
-// Benchmarks by name: physics, audio [--in-order], race, contest [--seeds N] [--from S] [--car K] [--verbose]; none runs all but contest.
+// Benchmarks by name: physics, audio [--in-order], race, verify, contest [--seeds N] [--from S] [--car K] [--verbose]; none runs all but contest.
 using Bench.Physics;
 using Bench.Audio;
 using Bench.Race;
@@ -6,10 +6,11 @@ string which = args.Length > 0 ? args[0] : "all";
 if (which is "physics" or "all") PhysicsBench.Run();
 if (which is "audio" or "all") AudioBench.Run(sequential: args.Contains("--in-order"));
 if (which is "race" or "all") RaceBench.Run();
+if (which is "verify" or "all") VerifyBench.Run();
 if (which is "contest") ContestBench.Run(Option("--seeds", 10), Option("--from", 1), Option("--car", 0), args.Contains("--verbose"));
-if (which is not ("physics" or "audio" or "race" or "contest" or "all"))
+if (which is not ("physics" or "audio" or "race" or "verify" or "contest" or "all"))
 {
-    Console.Error.WriteLine("usage: Bench [physics | audio [--in-order] | race | contest [--seeds N] [--from S] [--car K] [--verbose]]");
+    Console.Error.WriteLine("usage: Bench [physics | audio [--in-order] | race | verify | contest [--seeds N] [--from S] [--car K] [--verbose]]");
     return 2;
 }
 return 0;

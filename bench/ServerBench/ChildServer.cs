@@ -77,6 +77,8 @@ public sealed class ChildServer : IAsyncDisposable
         {
             DataDir = dataDir,
             Db = Arg("--db"),
+            // Made-up times: counted as reported, so the figures stay those of the ranked write.
+            VerifyResults = false,
             PasswordIterations = int.Parse(Arg("--iterations") ?? ServerSettings.DefaultPasswordIterations.ToString()),
             MinRaceMs = int.Parse(Arg("--min-race-ms") ?? ServerSettings.DefaultMinRaceMs.ToString()),
             Development = args.Contains("--development"),

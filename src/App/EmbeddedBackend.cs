@@ -10,9 +10,10 @@ public static class EmbeddedBackend
     /// <summary>Starts the service on a free loopback port with its own folder under the game's data folder.</summary>
     public static async Task<RunningServer> StartAsync(string gameDataDir)
     {
+        var serverDataDir = Path.Combine(gameDataDir, "server");
         var server = await EmbeddedServer.StartAsync(new ServerStartOptions
         {
-            DataDir = Path.Combine(gameDataDir, "server"),
+            DataDir = serverDataDir,
             Port = 0,
             SigningText = BackendSettings.DefaultSigningText,
             // A service on the player's own machine has no payment gateway: its test payment page
@@ -22,8 +23,12 @@ public static class EmbeddedBackend
             ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(LogLevel.Warning),
         });
         UseServer(server.BaseUrl, server.CertificateSha256);
+        // Ranked results count once re-run: the service's own verifier works beside it.
+        verifier = EmbeddedVerifier.Start(serverDataDir);
         return server;
     }
+
+    static EmbeddedVerifier? verifier;
 
     /// <summary>Starts the service without waiting; a failure is reported and the game plays offline.</summary>
     public static Task<RunningServer?> StartInBackground(string gameDataDir) => Task.Run(async () =>
@@ -39,6 +44,7 @@ public static class EmbeddedBackend
     public static async Task StopAsync(Task<RunningServer?> starting)
     {
         if (await starting is { } server) await server.StopAsync();
+        if (verifier is not null) await verifier.StopAsync();
     }
 
     /// <summary>Points the game at a backend; the pin trusts exactly the embedded server's own certificate.</summary>

@@ -22,6 +22,8 @@ public class CarSelectionAgainstServerTests : IAsyncLifetime
     {
         server = await EmbeddedServer.StartAsync(new ServerStartOptions
         {
+            // Made-up or short races: counted as reported, with no verifier to re-run them.
+            VerifyResults = false,
             DataDir = Path.Combine(dir, "server"),
             PasswordIterations = 1000,
             ConfigureLogging = l => { },

@@ -24,6 +24,8 @@ public class GameAgainstServerTests : IAsyncLifetime
     {
         server = await EmbeddedServer.StartAsync(new ServerStartOptions
         {
+            // Made-up or short races: counted as reported, with no verifier to re-run them.
+            VerifyResults = false,
             DataDir = Path.Combine(dir, "server"),
             PasswordIterations = 1000,
             MinRaceMs = 1000,

@@ -87,6 +87,8 @@ public class PlayerPathTests : IDisposable
         var requests = new ServiceRequests();
         var server = await EmbeddedServer.StartAsync(new ServerStartOptions
         {
+            // Made-up or short races: counted as reported, with no verifier to re-run them.
+            VerifyResults = false,
             DataDir = Path.Combine(dir, "server"),
             PasswordIterations = 1000,
             Clock = new EngineTime(host.Clock),

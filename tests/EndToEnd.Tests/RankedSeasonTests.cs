@@ -35,6 +35,8 @@ public class RankedSeasonTests : IAsyncLifetime
     {
         server = await EmbeddedServer.StartAsync(new ServerStartOptions
         {
+            // Made-up or short races: counted as reported, with no verifier to re-run them.
+            VerifyResults = false,
             DataDir = Path.Combine(dir, "server"),
             PasswordIterations = 1000,
             Clock = clock,

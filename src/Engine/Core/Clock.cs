@@ -29,6 +29,13 @@ public sealed class Clock
     public float StepFraction { get; internal set; }
     /// <summary>Longest game duration one frame may advance; longer hitches are clipped.</summary>
     public float MaxFrameDuration { get; set; } = 1f / 3f;
+    /// <summary>
+    /// When above 0, each frame's game duration is a whole number of these and the rest carries
+    /// to the next frame: a window's frames then take a few distinct lengths, which a recorded
+    /// race stores in a few bytes. A power of two (1/1024 s) keeps the multiples exact.
+    /// </summary>
+    public float FrameQuantum { get; set; }
+    double quantumCarry;
 
     /// <summary>Game time speed: 1 normal, 0 paused (physics and game-time waits stop).</summary>
     public float Scale
@@ -52,7 +59,17 @@ public sealed class Clock
         RealFrameDuration = realDelta;
         RealTime += realDelta;
         FrameGameDelta = MathF.Min(realDelta, MaxFrameDuration) * scale;
+        if (FrameQuantum > 0) FrameGameDelta = Quantise(FrameGameDelta);
         GameTime += FrameGameDelta;
         FrameDuration = FrameGameDelta;
+    }
+
+    float Quantise(float delta)
+    {
+        quantumCarry += delta;
+        int units = Math.Min((int)Math.Floor(quantumCarry / FrameQuantum), (int)(MaxFrameDuration / FrameQuantum));
+        float whole = units * FrameQuantum;
+        quantumCarry = Math.Min(quantumCarry - whole, FrameQuantum);
+        return whole;
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Engine;
 using Game.Core;
+using Game.Race;
 
 namespace Game.Backend;
 
@@ -14,6 +15,16 @@ public sealed partial class Data
     public void PostGameStart(Action? onSuccess) => StartRoutine(PostGameStart_Request(onSuccess));
 
     public void PostRaceEnd(int timeinMilisecond, Action<GameRanks>? onSuccess) => StartRoutine(PostRaceEnd_Request(timeinMilisecond, onSuccess));
+
+    /// <summary>The race end with what the service checks it by: the place reached and the race's input log.</summary>
+    public void PostRaceEnd(int timeinMilisecond, int place, InputLog? log, Action<GameRanks>? onSuccess) =>
+        StartRoutine(PostRaceEnd_Request(timeinMilisecond, onSuccess, place, log));
+
+    /// <summary>Where the last reported result stands: "pending", "verified" or "refused".</summary>
+    public void GetRaceStatus(Action<string>? onStatus) => StartRoutine(GetRaceStatus_Request(onStatus));
+
+    /// <summary>The three race rankings of the current race, as after the race end.</summary>
+    public void GetGameRanks(Action<GameRanks>? onSuccess) => StartRoutine(GetGameRanks_Request(GAME_ID, onSuccess));
 
     public void PostTreiningEnd(int timeinMilisecond, Action<List<GameRank>>? onSuccess) =>
         StartRoutine(PostTreiningEnd_Request(timeinMilisecond, onSuccess));
@@ -53,23 +64,55 @@ public sealed partial class Data
             yield break;
         }
         GAME_ID = gameId;
+        // A ranked race is run on the service's seed, so the service can run it again.
+        if (GameManager.Instance.Alive())
+            GameManager.Instance.inGameSettings.raceSeed = RaceSeedOf(request);
         CallBackAndHide(() => onSuccess?.Invoke());
     }
 
-    public IEnumerator PostRaceEnd_Request(int timeinMilisecond, Action<GameRanks>? onSuccess)
+    public IEnumerator PostRaceEnd_Request(int timeinMilisecond, Action<GameRanks>? onSuccess, int? place = null, InputLog? log = null)
     {
         string gameId = GAME_ID;
         var body = new JsonBody().Bare("game_id", gameId).Number("time", timeinMilisecond).Quoted("token", SigningToken(gameId));
+        if (place is { } p) body.Number("place", p);
+        if (log is not null) body.Quoted("log", log.ToBase64());
+        raceVerification = null;
         using (var end = Post("/game_end", body, timeout: false, auth: true))
         {
             yield return Done(end);
-            // The reply's content is not examined; only a lost connection stops the report.
+            // Only a lost connection stops the report; the reply tells at most whether the result waits for its check.
             if (Failed(end))
             {
                 ConnectionFailure();
                 yield break;
             }
+            raceVerification = VerificationOf(end);
         }
+        yield return GetGameRanks_Request(gameId, onSuccess);
+    }
+
+    /// <summary>Where the last reported result stands: "pending" until the service has re-run the race; none from a service that does not check.</summary>
+    public string? raceVerification;
+
+    public IEnumerator GetRaceStatus_Request(Action<string>? onStatus)
+    {
+        using var request = Get("/game_status?game_id=" + Query(GAME_ID), timeout: true, auth: true);
+        yield return Done(request);
+        if (!TryRead(request, reply => ReplyReader.Text(reply, "verification"), out var status) || status is null) yield break;
+        raceVerification = status;
+        onStatus?.Invoke(status);
+    }
+
+    static string? VerificationOf(WebRequest end) =>
+        TryRead(end, reply => ReplyReader.Text(reply, "verification"), out var status) ? status : null;
+
+    /// <summary>The seed of a ranked race's reply; none from a service that sends none.</summary>
+    static int? RaceSeedOf(WebRequest start) =>
+        TryRead(start, reply => ReplyReader.Text(reply, "seed"), out var text)
+        && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? seed : null;
+
+    IEnumerator GetGameRanks_Request(string gameId, Action<GameRanks>? onSuccess)
+    {
         // Without a season there is nothing to rank against; the result is already reported.
         if (currentSeason is null) yield break;
 

@@ -61,7 +61,8 @@ public sealed class RaceManager : Component
     RandomSource? random;
 
     /// <summary>The ranked race's seed (from the race settings), or none.</summary>
-    public int? RaceSeed => GameManager.Instance.Alive() ? GameManager.Instance.inGameSettings.raceSeed : null;
+    public int? RaceSeed => GameManager.Instance.Alive() && !GameManager.Instance.inGameSettings.trainingRace
+        ? GameManager.Instance.inGameSettings.raceSeed : null;
 
     /// <summary>
     /// Everything random in the race that changes its course (opponents, their states and routes,

@@ -36,12 +36,20 @@ public sealed class RaceEndPanel : Component
     public GameRanks? gameRanks;
     /// <summary>Game time at which the result was sent.</summary>
     public float downloadTime;
+    /// <summary>Says that the result waits for the service's check, or that the check refused it.</summary>
+    public Label? verificationText;
+    /// <summary>Real seconds between questions about a result that waits for its check.</summary>
+    public float verificationPollSeconds = 2f;
 
     /// <summary>Longest wait, in real seconds, for badge reports still on their way before the result goes.</summary>
     public const float BadgeReportWait = 5f;
 
     public const string TrainingTitle = "KONIEC TRENINGU";
     public const string RankedTitle = "KONIEC WYŚCIGU";
+    public const string PendingText = "Wynik czeka na weryfikację";
+    public const string RefusedText = "Wynik nie przeszedł weryfikacji";
+    /// <summary>Most questions about one waiting result (a few minutes at the default pace).</summary>
+    const int MostPolls = 150;
     const int TrainingRows = 8;
 
     bool setUp;
@@ -132,10 +140,52 @@ public sealed class RaceEndPanel : Component
             while (badgeCount.Alive() && badgeCount.PendingReports > 0 && Runtime.Clock.RealTime < until) yield return null;
             ShowBadges(badgeCount);
         }
-        float raceTime = RaceManager.Instance?.playerLapTime ?? 0;
+        var director = RaceManager.Instance;
+        // The race ends inside a physics step; its log is whole once the recorder has that frame.
+        for (int frames = 0; director.Alive() && director!.recorder is { complete: false } && frames < 10; frames++) yield return null;
+        float raceTime = director?.playerLapTime ?? 0;
         int milliseconds = (int)MathF.Round(raceTime * 1000f, MidpointRounding.ToEven);
-        Data.Instance?.PostRaceEnd(milliseconds, RaceEndSuccess);
+        // The service counts the result once it has run the race again from this log.
+        var log = director?.recorder is { complete: true } recorder ? recorder.log : null;
+        Data.Instance?.PostRaceEnd(milliseconds, director?.place ?? 0, log, RaceEndSuccess);
         downloadTime = Runtime.Clock.GameTime;
+        StartRoutine(FollowVerification());
+    }
+
+    /// <summary>
+    /// While the service has not checked the result the screen says so; once it is verified the
+    /// rankings are fetched again (now with it), once refused the screen says that instead.
+    /// </summary>
+    IEnumerator FollowVerification()
+    {
+        var data = Data.Instance;
+        if (data is null) yield break;
+        float until = Runtime.Clock.RealTime + 60f;
+        while (data.Alive() && data.raceVerification is null && Runtime.Clock.RealTime < until) yield return null;
+        for (int polls = 0; data.Alive() && data.raceVerification == "pending" && polls < MostPolls; polls++)
+        {
+            ShowVerification(PendingText);
+            float next = Runtime.Clock.RealTime + verificationPollSeconds;
+            while (Runtime.Clock.RealTime < next) yield return null;
+            bool answered = false;
+            data.GetRaceStatus(_ => answered = true);
+            float wait = Runtime.Clock.RealTime + 30f;
+            while (!answered && Runtime.Clock.RealTime < wait) yield return null;
+        }
+        if (!data.Alive()) yield break;
+        if (data.raceVerification == "verified")
+        {
+            ShowVerification(null);
+            data.GetGameRanks(RaceEndSuccess);
+        }
+        else if (data.raceVerification == "refused") ShowVerification(RefusedText);
+    }
+
+    void ShowVerification(string? text)
+    {
+        if (verificationText is null) return;
+        verificationText.SceneObject.SetActive(text is not null);
+        if (text is not null) verificationText.text = text;
     }
 
     void ShowBadges(BadgeController? controller)

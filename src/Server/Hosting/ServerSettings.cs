@@ -30,6 +30,15 @@ public sealed record ServerSettings
     /// <summary>Season dates are written in this zone; the client reads them as local time.</summary>
     public TimeZoneInfo TimeZone { get; init; } = TimeZoneInfo.Local;
     public int MaxBodyBytes { get; init; } = 8 * 1024;
+    /// <summary>
+    /// A ranked result counts only once a verifier has re-run the race from its input log. Off,
+    /// results count as reported (a service whose results nobody re-runs).
+    /// </summary>
+    public bool VerifyResults { get; init; } = true;
+    /// <summary>Longest input log a race end may carry, in bytes before its text encoding.</summary>
+    public int MaxInputLogBytes { get; init; } = 128 * 1024;
+    /// <summary>How long a verifier holds a result it took before another may take it (a worker that died).</summary>
+    public TimeSpan VerifyLease { get; init; } = TimeSpan.FromMinutes(2);
 
     public string MediaFolder => MediaDir ?? Path.Combine(DataDir, "media");
 
@@ -56,6 +65,7 @@ public sealed record ServerSettings
             DailyFreeEnergy = GetInt("daily-free-energy", "DailyFreeEnergy", 5),
             DevPayments = development && !string.Equals(Get("dev-payments", "DevPayments"), "false", StringComparison.OrdinalIgnoreCase),
             BadgeSpots = GetInt("badge-spots", "BadgeSpots", DefaultBadgeSpots),
+            VerifyResults = !string.Equals(Get("verify-results", "VerifyResults"), "false", StringComparison.OrdinalIgnoreCase),
             MediaDir = Get("media-dir", "MediaDir"),
             PublicUrl = Get("public-url", "PublicUrl")?.TrimEnd('/'),
             TimeZone = zone is null ? TimeZoneInfo.Local : TimeZoneInfo.FindSystemTimeZoneById(zone),

@@ -35,6 +35,9 @@ public sealed class ServerStartOptions
     /// <summary>Badge spots of the track, the most badges a race can collect.</summary>
     public int BadgeSpots { get; init; } = ServerSettings.DefaultBadgeSpots;
 
+    /// <summary>Ranked results wait for a verifier's re-run before they count (see <see cref="ServerSettings.VerifyResults"/>).</summary>
+    public bool VerifyResults { get; init; } = true;
+
     /// <summary>Adds or replaces log providers; without it the service logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -48,5 +51,6 @@ public sealed class ServerStartOptions
         MediaDir = MediaDir is null ? null : Path.GetFullPath(MediaDir),
         DevPayments = Development,
         BadgeSpots = BadgeSpots,
+        VerifyResults = VerifyResults,
     };
 }

@@ -21,19 +21,35 @@ public static class RaceEndpoints
         {
             var user = await sessions.RequireAsync(context);
             var body = await RequestBody.ReadAsync(context, maxBody);
-            return Replies.Json(new { id = await races.StartAsync(user, body.Flag("training")) });
+            var (id, seed) = await races.StartAsync(user, body.Flag("training"));
+            // The seed is an added member: a client that does not know it reads "id" as before.
+            return seed is { } s ? Replies.Json(new { id, seed = s }) : Replies.Json(new { id });
         });
 
+        // The race end may carry the race's input log (base64), so its body may be larger than others.
+        var maxEndBody = maxBody + (settings.MaxInputLogBytes + 2) / 3 * 4;
         app.MapPost("/game_end", async (HttpContext context, SessionStore sessions, RaceService races) =>
         {
             var user = await sessions.RequireAsync(context);
-            var body = await RequestBody.ReadAsync(context, maxBody);
+            var body = await RequestBody.ReadAsync(context, maxEndBody);
             var time = body.Number("time");
             if (time is < 0 or > int.MaxValue)
                 throw Refusal.BadInput("\"time\" is out of range");
-            var outcome = await races.EndAsync(user, body.Number("game_id"), time, body.OptionalText("token"));
+            long? place = body.Has("place") ? body.Number("place") : null;
+            if (place is < 1 or > 100)
+                throw Refusal.BadInput("\"place\" is out of range");
+            var raceId = body.Number("game_id");
+            var outcome = await races.EndAsync(user, raceId, time, body.OptionalText("token"), place, InputLogOf(body, settings.MaxInputLogBytes));
+            var race = await races.OwnRaceAsync(user, raceId);
             // A repeated report is answered like the first: nothing for the game to show.
-            return Replies.Json(new { status = "ok", duplicate = outcome == RaceService.EndOutcome.AlreadyEnded });
+            return Replies.Json(new { status = "ok", duplicate = outcome == RaceService.EndOutcome.AlreadyEnded, verification = VerificationText(race) });
+        });
+
+        // Where a race's result stands: "pending" until a verifier has re-run it.
+        app.MapGet("/game_status", async (HttpContext context, SessionStore sessions, RaceService races) =>
+        {
+            var race = await races.OwnRaceAsync(await sessions.RequireAsync(context), Replies.QueryId(context, "game_id"));
+            return Replies.Json(new { verification = VerificationText(race), time = race.TimeMs, place = race.Place });
         });
 
         app.MapPost("/collect", async (HttpContext context, SessionStore sessions, RaceService races) =>
@@ -84,6 +100,27 @@ public static class RaceEndpoints
         if (settings.DevPayments)
             MapPaymentPages(app);
     }
+
+    /// <summary>The log's bytes, limited before anything reads them; its content is the verifier's to judge.</summary>
+    private static byte[]? InputLogOf(RequestBody body, int maxBytes)
+    {
+        if (body.OptionalText("log") is not { } text)
+            return null;
+        if (text.Length > (maxBytes + 2) / 3 * 4)
+            throw new Refusal(413, "input log too large");
+        var bytes = new byte[text.Length / 4 * 3 + 3];
+        if (!Convert.TryFromBase64String(text, bytes, out var length) || length == 0)
+            throw Refusal.BadInput("\"log\" must be base64 text");
+        return bytes[..length];
+    }
+
+    private static string VerificationText(RaceRecord race) => (RaceService.Verification)race.VerifyState switch
+    {
+        RaceService.Verification.Pending => "pending",
+        RaceService.Verification.Verified => "verified",
+        RaceService.Verification.Refused => "refused",
+        _ => race.EndedAt is null ? "open" : "counted",
+    };
 
     private static void MapPaymentPages(WebApplication app)
     {

@@ -109,6 +109,8 @@ public sealed class RequestBody
         throw Refusal.BadInput($"\"{name}\" must be true or false");
     }
 
+    public bool Has(string name) => root.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null;
+
     public string? OptionalText(string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
 }

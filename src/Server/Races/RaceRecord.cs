@@ -11,4 +11,10 @@ public sealed record RaceRecord
     public long? EndedAt { get; init; }
     public long? TimeMs { get; init; }
     public long Badges { get; init; }
+    public long? Seed { get; init; }
+    public long? ClaimedTimeMs { get; init; }
+    public long? ClaimedPlace { get; init; }
+    public long? Place { get; init; }
+    public long VerifyState { get; init; }
+    public string? VerifyNote { get; init; }
 }

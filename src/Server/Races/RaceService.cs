@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Dapper;
 using Microsoft.Extensions.Logging;
 using Server.Accounts;
@@ -26,20 +27,25 @@ public sealed class RaceService(
 {
     public enum EndOutcome { Recorded, AlreadyEnded }
 
-    public async Task<long> StartAsync(UserRecord user, bool training)
+    /// <summary>Where a result stands: not checked (training, or counted as reported), waiting for its re-run, verified or refused.</summary>
+    public enum Verification { None = 0, Pending = 1, Verified = 2, Refused = 3 }
+
+    /// <summary>A new race; a ranked one gets the seed its every random choice is made from.</summary>
+    public async Task<(long id, int? seed)> StartAsync(UserRecord user, bool training)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var season = training ? null : await seasons.CurrentAsync(now);
+        int? seed = training ? null : RandomNumberGenerator.GetInt32(int.MaxValue);
         var id = await db.WriteAsync(async (connection, tx) =>
         {
             if (!training)
                 await energy.SpendOneAsync(connection, tx, user.Id);
             return await connection.ExecuteScalarAsync<long>(
-                "INSERT INTO races (user_id, season_id, training, started_at) VALUES (@userId, @seasonId, @training, @now) RETURNING id",
-                new { userId = user.Id, seasonId = season?.Id, training = training ? 1L : 0L, now }, tx);
+                "INSERT INTO races (user_id, season_id, training, started_at, seed) VALUES (@userId, @seasonId, @training, @now, @seed) RETURNING id",
+                new { userId = user.Id, seasonId = season?.Id, training = training ? 1L : 0L, now, seed = (long?)seed }, tx);
         });
         logger.LogInformation("User {UserId} started race {RaceId} (training {Training}, season {SeasonId})", user.Id, id, training, season?.Id);
-        return id;
+        return (id, seed);
     }
 
     /// <summary>The caller's own race; someone else's id is answered exactly like an unknown one.</summary>
@@ -50,7 +56,12 @@ public sealed class RaceService(
         return race is not null && race.UserId == user.Id ? race : throw Refusal.NotFound("race");
     }
 
-    public async Task<EndOutcome> EndAsync(UserRecord user, long raceId, long timeMs, string? token)
+    /// <summary>
+    /// The result of a race. A ranked one checked by verifiers (<see cref="ServerSettings.VerifyResults"/>)
+    /// waits with its claim and input log until a re-run confirms it; one without a log can never
+    /// be confirmed and is refused at once.
+    /// </summary>
+    public async Task<EndOutcome> EndAsync(UserRecord user, long raceId, long timeMs, string? token, long? place = null, byte[]? inputLog = null)
     {
         var race = await OwnRaceAsync(user, raceId);
         var ranked = race.Training == 0;
@@ -70,6 +81,9 @@ public sealed class RaceService(
             throw new Refusal(422, "race time is not plausible");
         }
 
+        if (ranked && settings.VerifyResults)
+            return await EndForVerificationAsync(user, race, timeMs, place, inputLog, now);
+
         return await db.WriteAsync(async (connection, tx) =>
         {
             // The guard on ended_at makes the second of two simultaneous reports a no-op.
@@ -83,6 +97,25 @@ public sealed class RaceService(
             logger.LogInformation("Race {RaceId} of user {UserId} ended in {TimeMs} ms", raceId, user.Id, timeMs);
             return EndOutcome.Recorded;
         });
+    }
+
+    private async Task<EndOutcome> EndForVerificationAsync(UserRecord user, RaceRecord race, long timeMs, long? place, byte[]? inputLog, long now)
+    {
+        var state = inputLog is { Length: > 0 } ? Verification.Pending : Verification.Refused;
+        var changed = await db.WriteAsync((connection, tx) => connection.ExecuteAsync(
+            """
+            UPDATE races SET ended_at = @now, claimed_time_ms = @timeMs, claimed_place = @place, input_log = @inputLog,
+                verify_state = @state, verify_note = @note
+            WHERE id = @raceId AND ended_at IS NULL
+            """,
+            new { now, timeMs, place, inputLog, state = (long)state, note = state == Verification.Refused ? "no input log" : null, raceId = race.Id }, tx));
+        if (changed == 0)
+            return EndOutcome.AlreadyEnded;
+        if (state == Verification.Refused)
+            logger.LogWarning("Race {RaceId} of user {UserId} reported {TimeMs} ms without an input log: refused", race.Id, user.Id, timeMs);
+        else
+            logger.LogInformation("Race {RaceId} of user {UserId} claims {TimeMs} ms, place {Place}; waiting for its re-run", race.Id, user.Id, timeMs, place);
+        return EndOutcome.Recorded;
     }
 
     /// <summary>

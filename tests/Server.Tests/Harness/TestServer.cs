@@ -20,6 +20,7 @@ public sealed class TestServer : IAsyncDisposable
     private readonly TestDatabase? database;
     private readonly string? db;
     private readonly bool development;
+    private readonly bool verifyResults;
     private readonly List<GameClient> clients = [];
 
     public RunningServer Running { get; private set; } = null!;
@@ -29,8 +30,9 @@ public sealed class TestServer : IAsyncDisposable
     public GameClient Client { get; private set; } = null!;
     public Backend Backend { get; }
 
-    private TestServer(Backend backend, TestDatabase? database, string? db, FakeTimeProvider clock, string dataDir, bool development)
+    private TestServer(Backend backend, TestDatabase? database, string? db, FakeTimeProvider clock, string dataDir, bool development, bool verifyResults)
     {
+        this.verifyResults = verifyResults;
         Backend = backend;
         this.database = database;
         this.db = db;
@@ -43,11 +45,12 @@ public sealed class TestServer : IAsyncDisposable
     public static readonly DateTimeOffset Epoch = new(2026, 3, 15, 12, 0, 0, TimeSpan.Zero);
 
     /// <param name="development">Development mode: the payment page is served.</param>
-    public static async Task<TestServer> StartAsync(Backend backend, string? dataDir = null, bool development = false)
+    /// <param name="verifyResults">Ranked results wait for a verifier; off, reported times count at once (most tests post made-up times).</param>
+    public static async Task<TestServer> StartAsync(Backend backend, string? dataDir = null, bool development = false, bool verifyResults = false)
     {
         var database = await TestDatabase.CreateAsync(backend);
         var server = new TestServer(backend, database, database.ConnectionString, new FakeTimeProvider(Epoch),
-            dataDir ?? Path.Combine(Path.GetTempPath(), "server-tests", Guid.NewGuid().ToString("N")), development);
+            dataDir ?? Path.Combine(Path.GetTempPath(), "server-tests", Guid.NewGuid().ToString("N")), development, verifyResults);
         await server.BootAsync();
         return server;
     }
@@ -59,7 +62,7 @@ public sealed class TestServer : IAsyncDisposable
     public async Task<TestServer> StartSecondInstanceAsync()
     {
         var shared = db ?? "Data Source=" + Path.Combine(DataDir, "race.db");
-        var second = new TestServer(Backend, null, shared, Clock, DataDir, development);
+        var second = new TestServer(Backend, null, shared, Clock, DataDir, development, verifyResults);
         await second.BootAsync();
         return second;
     }
@@ -71,6 +74,7 @@ public sealed class TestServer : IAsyncDisposable
             DataDir = DataDir,
             Db = db,
             Development = development,
+            VerifyResults = verifyResults,
             PasswordIterations = 1_000,
             MediaDir = SharedMedia,
             Clock = Clock,

@@ -1,0 +1,46 @@
+using Game.Content;
+using Game.Race;
+using Server.Races;
+
+namespace Verifier;
+
+/// <summary>What a re-run made of a claim: accepted with the re-run's own time and place, or refused with the reason.</summary>
+public sealed record Verdict(bool accepted, long timeMs, int place, string? reason, ResimulationResult? rerun)
+{
+    public static Verdict Refuse(string reason, ResimulationResult? rerun = null) => new(false, 0, 0, reason, rerun);
+}
+
+/// <summary>
+/// Judges one waiting result by running its race again from the service's seed and the
+/// uploaded log. Nothing the client claims is trusted: the log must belong to this race, the
+/// re-run must reach the finish, and its place and time (within one physics step) must be the
+/// claimed ones; the time and place that count are the re-run's.
+/// </summary>
+public static class ResultJudge
+{
+    /// <summary>How far the claimed time may be from the re-run's: one physics step, in milliseconds.</summary>
+    public const long ToleranceMs = 20;
+
+    /// <param name="laps">The laps of a ranked race; tests judge shorter ones.</param>
+    public static Verdict Judge(PendingResult result, int laps = RaceScene.Laps)
+    {
+        if (result.Seed is not { } seed) return Verdict.Refuse("the race has no seed");
+        if (!InputLog.FitsLimit(result.InputLog.Length)) return Verdict.Refuse("the input log is empty or too long");
+        InputLog log;
+        try { log = InputLog.Decode(result.InputLog); }
+        catch (InputLogException e) { return Verdict.Refuse("malformed input log: " + e.Message); }
+
+        if (log.seed != seed) return Verdict.Refuse("the input log belongs to another race");
+        if (log.laps != laps) return Verdict.Refuse($"the input log is of a {log.laps}-lap race");
+
+        var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log);
+        if (!rerun.finished) return Verdict.Refuse("the re-run did not finish: " + (rerun.problem ?? "no finish"), rerun);
+        // The race-end screen rounds the race time the same way.
+        long timeMs = (long)Math.Round(rerun.raceTime * 1000.0, MidpointRounding.ToEven);
+        if (result.ClaimedPlace is { } place && place != rerun.place)
+            return Verdict.Refuse($"the re-run finished {rerun.place}., not {place}.", rerun);
+        if (Math.Abs(timeMs - result.ClaimedTimeMs) > ToleranceMs)
+            return Verdict.Refuse($"the re-run took {timeMs} ms, not {result.ClaimedTimeMs} ms", rerun);
+        return new Verdict(true, timeMs, rerun.place, null, rerun);
+    }
+}
