@@ -18,6 +18,8 @@ public sealed class RaceReplays : Component
     bool saved;
 
     public GhostCar? Ghost { get; private set; }
+    /// <summary>Why the kept best race drives no ghost, shown to the player, when its file was damaged.</summary>
+    public RaceUi.ReplayNotice? Notice { get; private set; }
     /// <summary>The path the race was saved to, once it is.</summary>
     public string? SavedPath { get; private set; }
 
@@ -27,7 +29,9 @@ public sealed class RaceReplays : Component
     {
         director ??= RaceManager.Instance;
         if (!ghost || director is null) return;
-        if (ReplayStore.Of(Runtime).Best(Training, director.NumberOfLaps) is { } best) Ghost = GhostCar.Spawn(best, director);
+        var load = ReplayStore.Of(Runtime).LoadBest(Training, director.NumberOfLaps);
+        if (load?.Replay is { } best) Ghost = GhostCar.Spawn(best, director);
+        else if (load?.Error is { } problem) Notice = RaceUi.ReplayNotice.Show(problem);
     }
 
     /// <summary>The replay open over the race, if any.</summary>

@@ -64,10 +64,13 @@ public sealed class ReplayStore(string dataFolder, Logger log)
     }
 
     /// <summary>The best race of the kind and length kept for the ghost, or none (a damaged one is kept aside).</summary>
-    public Replay? Best(bool training, int laps)
+    public Replay? Best(bool training, int laps) => LoadBest(training, laps)?.Replay;
+
+    /// <summary>Opening the best race of the kind and length; null when none is kept.</summary>
+    public ReplayLoad? LoadBest(bool training, int laps)
     {
         string path = Path.Combine(Folder, BestName(training, laps));
-        return File.Exists(path) ? Load(path).Replay : null;
+        return File.Exists(path) ? Load(path) : null;
     }
 
     public ReplayLoad Load(string path)

@@ -166,6 +166,18 @@ public class ReplayPlaybackTests
             race.Step();
             Assert.NotNull(next.Ghost);
             Assert.Equal(best.Track.Frames.Count, next.Ghost!.track!.Frames.Count);
+
+            // A damaged best race drives no ghost: the player reads why, and the file is set aside.
+            string bestPath = Path.Combine(data, ReplayStore.FolderName, ReplayStore.BestName(training: true, laps: 2));
+            File.WriteAllBytes(bestPath, File.ReadAllBytes(bestPath)[..^5]);
+            var damaged = new SceneObject("Race After").AddComponent<RaceReplays>();
+            damaged.director = race.Director;
+            race.Step();
+            Assert.Null(damaged.Ghost);
+            Assert.StartsWith("Powtórka jest uszkodzona", damaged.Notice!.text!.text);
+            Assert.True(File.Exists(bestPath + ".bad"));
+            race.Seconds(ReplayNotice.Seconds + 0.5f);
+            Assert.False(damaged.Notice.Alive());
         }
     }
 }
