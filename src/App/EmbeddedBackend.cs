@@ -23,8 +23,10 @@ public static class EmbeddedBackend
             ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(LogLevel.Warning),
         });
         UseServer(server.BaseUrl, server.CertificateSha256);
-        // Ranked results count once re-run: the service's own verifier works beside it.
-        verifier = EmbeddedVerifier.Start(serverDataDir);
+        // Ranked results count once re-run: the service's own verifier works beside it. Without
+        // one they wait (shown as such), so its failure does not keep the service from the game.
+        try { verifier = EmbeddedVerifier.Start(serverDataDir); }
+        catch (Exception e) { Console.Error.WriteLine($"The result verifier could not start ({e.GetType().Name}: {e.Message}); ranked results will wait."); }
         return server;
     }
 

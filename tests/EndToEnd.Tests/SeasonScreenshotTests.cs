@@ -257,4 +257,29 @@ public class SeasonScreenshotTests
         Assert.True(best.r > 220 && best.g > 180 && best.b < 130, $"the new-record row (second) reads {best}");
         Assert.True(Bright(shot, 180, 200, 1100, 480) > 2000, "the rows of the ranking");
     }
+
+    [SkippableFact]
+    public void A_ranked_race_end_whose_result_waits_for_its_check_says_so_above_the_ranking()
+    {
+        var shot = Shoot("race-end-pending", (rt, _) =>
+        {
+            GameManager.Instance!.inGameSettings.trainingRace = false;
+            Data.Instance!.currentSeason = new Season { id = 3, name = "Nocne Ściganie" };
+            var circuit = CircuitBuilder.Build(rt.Scenes.ActiveScene);
+            new SceneObject("Camera").AddComponent<Camera>().FarClip = 1800;
+            var hud = RaceHud.Build(circuit);
+            new SceneObject("BadgeController").AddComponent<BadgeController>();
+            new SceneObject("Script").AddComponent<At>().Then(0.3f, () => hud.RaceEndPanel!.Open());
+        }, after: 3.4f, change: replies =>
+        {
+            replies["/game_end"] = Reply.Json("""{"status" : "ok", "duplicate" : false, "verification" : "pending"}""");
+            replies["/game_status?game_id=57"] = Reply.Json("""{"verification" : "pending", "time" : null, "place" : null}""");
+        });
+        // The notice sits right of the title's stripe, in the accent colour.
+        int notice = 0;
+        for (int y = 126; y < 162; y++)
+            for (int x = 310; x < 740; x++)
+                if (shot.At(x, y) is var (r, g, b) && r > 200 && g > 150 && b < 130) notice++;
+        Assert.True(notice > 150, $"only {notice} pixels of the waiting notice");
+    }
 }

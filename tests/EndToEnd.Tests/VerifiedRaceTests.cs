@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using App;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
 using Engine;
 using Game.Backend;
 using Game.Content;
@@ -8,6 +10,7 @@ using Game.Menu;
 using Game.Race;
 using Game.RaceUi;
 using Server.Hosting;
+using Server.Storage;
 
 namespace EndToEnd.Tests;
 
@@ -171,6 +174,8 @@ public class VerifiedRaceTests : IAsyncLifetime
         UntilSettledOnScreen(cheat);
         Assert.Equal("refused", Data.raceVerification);
         Until(() => cheat.verificationText!.text == RaceEndPanel.RefusedText, "the refusal notice", 0.02f);
+        await using (var db = await server.Services.GetRequiredService<Database>().OpenReadAsync())
+            Assert.Contains("ms, not", await db.ExecuteScalarAsync<string>("SELECT verify_note FROM races WHERE verify_state = 3"));
         // The refused race counts for nothing: the season still has one race with the honest time.
         var after = Await<RankList>(cb => Data.GetSeasonRank(Data.currentSeason!.id, 0, cb));
         Assert.Equal(raced, after.playerRank!.time);

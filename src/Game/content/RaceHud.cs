@@ -305,7 +305,8 @@ public static class RaceHud
         panel.rankDropdown = card.Dropdown(["NAJLEPSZY CZAS", "LICZBA WYŚCIGÓW", "ZEBRANE ODZNAKI"], 0, null, "RankDropdown")
             .Place(Anchor.TopRight, new Vector2(-44, 34), new Vector2(340, 58)).Get<Dropdown>();
 
-        panel.verificationText = Text(card, "Verification", RaceEndPanel.PendingText, 24, S.Accent, TextAlign.Left, true, Anchor.TopLeft, new Vector2(44, 100), new Vector2(600, 34));
+        // Beside the title's stripe, clear of the summary and the ranking below.
+        panel.verificationText = Text(card, "Verification", RaceEndPanel.PendingText, 20, S.Accent, TextAlign.Left, true, Anchor.TopLeft, new Vector2(176, 80), new Vector2(420, 28));
         panel.verificationText.SceneObject.SetActive(false);
         Summary(card, panel);
         Ranking(card, panel);

@@ -92,8 +92,8 @@ public sealed class RaceStats
             if ((position - t.LastPosition).Length() > 5) t.Jumps++;
             t.LastPosition = position;
             if (circuit is not null && !circuit.IsOnRoad(position)) t.OffRoad += dt;
-            // Nitro only drains while it is used, whoever drives the car.
-            if (car.CurrentNitro < t.LastNitro) t.Nitro += dt;
+            // The player's nitro drains while it is used; an opponent's boost has no tank, only its flames.
+            if (car.CurrentNitro < t.LastNitro || car.nitroEffects is { } flames && flames.nitroParticles.Exists(p => p.isPlaying)) t.Nitro += dt;
             t.LastNitro = car.CurrentNitro;
         }
     }
