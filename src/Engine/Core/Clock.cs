@@ -1,5 +1,8 @@
 namespace Engine;
 
+/// <summary>The clock's game-time state between frames (see <see cref="Runtime.ClockNow"/>).</summary>
+public readonly record struct ClockState(float gameTime, float stepTime, float stepAccumulator);
+
 /// <summary>
 /// Game time (scaled, stops at scale 0), real time, and the fixed physics step.
 /// Game code reads time only from here.
@@ -51,6 +54,12 @@ public sealed class Clock
     public void SetNow(DateTime now) => wallOrigin = now.AddSeconds(-RealTime);
 
     internal float FrameGameDelta;
+
+    internal void Restore(float gameTime, float stepTime)
+    {
+        GameTime = gameTime;
+        StepTime = stepTime;
+    }
 
     internal void BeginFrame(float realDelta)
     {

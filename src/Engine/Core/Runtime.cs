@@ -24,6 +24,19 @@ public sealed class Runtime
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>
+    /// Game time, the last step's time and the time not yet stepped: where the clock stands for
+    /// what runs next. A recorded race keeps it, so its re-run starts from the same numbers.
+    /// </summary>
+    public ClockState ClockNow => new(Clock.GameTime, Clock.StepTime, stepAccumulator);
+
+    /// <summary>Puts a fresh runtime's clock where a recorded one stood (see <see cref="ClockNow"/>).</summary>
+    public void RestoreClock(ClockState state)
+    {
+        Clock.Restore(state.gameTime, state.stepTime);
+        stepAccumulator = state.stepAccumulator;
+    }
+
     /// <summary>The runtime whose thread is running; objects created with no runtime given join it.</summary>
     public static Runtime Current => current ?? throw new InvalidOperationException("No engine runtime is running on this thread.");
     public static bool HasCurrent => current is not null;

@@ -53,6 +53,8 @@ public sealed class InputLog
     public int laps;
     /// <summary>Frames from the scene's first frame to the one that started the countdown.</summary>
     public int startFrame;
+    /// <summary>The clock as the scene found it: the race's times are reckoned from it.</summary>
+    public ClockState clock;
     public readonly List<float> frames = new();
     public readonly List<InputFrame> steps = new();
 
@@ -68,6 +70,7 @@ public sealed class InputLog
             w.Write(colour.r); w.Write(colour.g); w.Write(colour.b); w.Write(colour.a);
             WriteVarint(w, (uint)laps);
             WriteVarint(w, (uint)startFrame);
+            w.Write(clock.gameTime); w.Write(clock.stepTime); w.Write(clock.stepAccumulator);
             WriteFrames(w);
             WriteSteps(w);
             w.Flush();
@@ -102,7 +105,11 @@ public sealed class InputLog
                 colour = new Color(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
                 laps = Small(ReadVarint(r), 1000, "laps"),
                 startFrame = Small(ReadVarint(r), MaxEntries, "start frame"),
+                clock = new ClockState(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
             };
+            if (!(log.clock.gameTime >= 0 && log.clock.gameTime < 1e7f && log.clock.stepTime >= 0 && log.clock.stepTime < 1e7f
+                  && log.clock.stepAccumulator >= 0 && log.clock.stepAccumulator < 1f))
+                throw new InputLogException("The log's clock is out of range.");
             log.ReadFrames(r);
             log.ReadSteps(r);
             if (r.BaseStream.Position != r.BaseStream.Length) throw new InputLogException("The log has bytes past its end.");

@@ -16,6 +16,9 @@ public sealed class InputRecorder : Component
     /// <summary>The race ended and its last frame is in the log.</summary>
     public bool complete;
 
+    // Made with the scene, before its first frame: the clock as the race finds it.
+    protected override void OnCreated() => log.clock = Runtime.ClockNow;
+
     protected override void OnFirstActive()
     {
         director ??= GetComponent<RaceManager>() ?? RaceManager.Instance;

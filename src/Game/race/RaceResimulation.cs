@@ -34,6 +34,7 @@ public static class RaceResimulation
         Runtime.ResetStatics();
         CrossPlatformInput.Reset();
         host.Runtime.MakeCurrent();
+        host.Runtime.RestoreClock(log.clock);
         var manager = new SceneObject("GameManager").AddComponent<GameManager>();
         manager.inGameSettings.car = carChoice;
         manager.inGameSettings.carColor = colour;

@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using Engine;
 using Game.Race;
 
@@ -59,6 +60,28 @@ public class InputLogTests
     public void Text_that_is_not_base64_is_refused()
     {
         Assert.Throws<InputLogException>(() => InputLog.FromBase64("not a log!"));
+    }
+
+    [Fact]
+    public void A_body_damaged_anywhere_under_a_valid_checksum_is_read_or_refused_never_crashed_on()
+    {
+        var encoded = Sample().Encode();
+        using var inflate = new DeflateStream(new MemoryStream(encoded[1..^4]), CompressionMode.Decompress);
+        var body = new MemoryStream();
+        inflate.CopyTo(body);
+        byte[] original = body.ToArray();
+        var random = new Random(2026);
+        for (int i = 0; i < 400; i++)
+        {
+            var damaged = (byte[])original.Clone();
+            for (int k = random.Next(1, 4); k > 0; k--) damaged[random.Next(damaged.Length)] = (byte)random.Next(256);
+            if (i % 4 == 0) damaged = damaged[..random.Next(damaged.Length)];
+            var packed = new MemoryStream();
+            using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(damaged);
+            var bytes = Resealed([InputLog.Version, .. packed.ToArray()]);
+            try { InputLog.Decode(bytes); }
+            catch (InputLogException) { }
+        }
     }
 
     /// <summary>Bytes with a valid checksum appended, so the body itself is what gets tested.</summary>
