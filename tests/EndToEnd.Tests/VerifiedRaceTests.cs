@@ -50,7 +50,8 @@ public class VerifiedRaceTests : IAsyncLifetime
         host = new HeadlessHost(Path.Combine(dir, "game"));
         host.Clock.SetNow(DateTime.Now);
         BackendSettings.Current = new BackendSettings { REQ = server.BaseUrl, PinnedCertificateSha256 = server.CertificateSha256 };
-        host.Runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Sound = false }));
+        // The whole scene as the game builds it, sound and all: the re-run has none of it and must still agree.
+        host.Runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene));
         new SceneObject("GameManager").AddComponent<GameManager>();
         new SceneObject("Data").AddComponent<Data>();
     }
