@@ -18,6 +18,9 @@ public sealed record AppOptions
     public bool StartupStats { get; init; }
     /// <summary>Game seconds after which the game exits by itself (benchmarks); null runs until closed.</summary>
     public float? QuitAfter { get; init; }
+    /// <summary>With --race: laps of the race (--laps N) and the autopilot at the wheel (--autopilot).</summary>
+    public int? RaceLaps { get; init; }
+    public bool Autopilot { get; init; }
     /// <summary>Options handed on to a headless runner as they were given.</summary>
     public string[] RunnerArgs { get; init; } = [];
 
@@ -28,6 +31,7 @@ public sealed record AppOptions
           --screenshot FILE --after S  zapisz zrzut okna po S sekundach czasu gry i zakończ
           --print-settings             wypisz ustawienia z folderu danych jako JSON i zakończ
           --race                       od razu rozpocznij wyścig treningowy (--drive to samo)
+          --race --laps N [--autopilot] wyścig na N okrążeń; z --autopilot autem gracza kieruje autopilot
           --frame-stats                przy wyjściu wypisz liczbę klatek, medianę i 99. percentyl czasu klatki
           --startup-stats              przy wyjściu wypisz czas do pierwszej klatki, do menu po intro i szczyt pamięci
           --quit-after S               zakończ po S sekundach czasu gry
@@ -75,6 +79,7 @@ public sealed record AppOptions
                         return (null, "--quit-after wymaga liczby sekund");
                     o = o with { QuitAfter = quit };
                     break;
+                case "--autopilot": o = o with { Autopilot = true }; break;
                 case "--headless-drive": o = o with { HeadlessDrive = true }; break;
                 case "--headless-race": o = o with { HeadlessRace = true }; break;
                 case "--no-pit-stop": runner.Add(a); break;
@@ -87,6 +92,9 @@ public sealed record AppOptions
                     return (null, $"nieznana opcja: {a}");
             }
         }
+        int lapsAt = runner.IndexOf("--laps");
+        if (lapsAt >= 0 && int.TryParse(runner[lapsAt + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int laps) && laps > 0)
+            o = o with { RaceLaps = laps };
         return (o with { RunnerArgs = runner.ToArray() }, null);
     }
 }

@@ -29,6 +29,12 @@ var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCo
 // Frame lengths in whole 1/1024 s: a ranked race's input log holds a handful of distinct ones.
 runtime.Clock.FrameQuantum = 1f / 1024;
 GameScenes.Register(runtime);
+if (options.Race && (options.RaceLaps is not null || options.Autopilot))
+    runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions
+    {
+        Laps = options.RaceLaps ?? RaceScene.Laps,
+        Autopilot = options.Autopilot,
+    }));
 var window = new WindowHost();
 var startupStats = options.StartupStats ? new StartupStats(runtime, window) : null;
 if (options.QuitAfter is { } quitAfter)

@@ -312,12 +312,16 @@ public static class RaceHud
         Ranking(card, panel);
 
         panel.playerPlace = Row(card, "PlayerPlace", S.Secondary, Color.White, S.Accent)
-            .Place(Anchor.BottomLeft, new Vector2(44, -32), new Vector2(620, 60)).Get<PlayerPlace>();
+            .Place(Anchor.BottomLeft, new Vector2(44, -32), new Vector2(440, 60)).Get<PlayerPlace>();
+        // The row is shorter than the list's, beside the replay button: the nick shrinks before it reaches the time.
+        panel.playerPlace.nickText!.GetComponent<UiRect>()!.SizeDelta = new Vector2(170, 34);
         panel.playerPlace.SceneObject.SetActive(false);
         panel.exitButton = card.MenuButton("WRÓĆ DO MENU", null, ButtonLook.Primary, "ExitButton")
-            .Place(Anchor.BottomRight, new Vector2(-44, -32), new Vector2(270, 64)).Get<Button>();
+            .Place(Anchor.BottomRight, new Vector2(-44, -32), new Vector2(240, 64)).Get<Button>();
+        panel.replayButton = card.MenuButton(ReplayScreen.ButtonText, null, ButtonLook.Secondary, "ReplayButton")
+            .Place(Anchor.BottomRight, new Vector2(-300, -32), new Vector2(200, 64)).Get<Button>();
         // Where the player's row goes once the ranking shows: the result's way there until then.
-        panel.sendingText = Text(card, "SendingText", "", 22, S.Text, TextAlign.Left, true, Anchor.BottomLeft, new Vector2(44, -32), new Vector2(620, 64));
+        panel.sendingText = Text(card, "SendingText", "", 20, S.Text, TextAlign.Left, true, Anchor.BottomLeft, new Vector2(44, -32), new Vector2(440, 64));
         panel.sendingText.Wrap = true;
         panel.sendingText.SceneObject.SetActive(false);
         return panel;

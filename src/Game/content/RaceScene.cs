@@ -7,6 +7,7 @@ using Game.Content.Track;
 using Game.Core;
 using Game.Menu;
 using Game.Race;
+using Game.Race.Replays;
 using Game.RaceUi;
 
 namespace Game.Content;
@@ -22,6 +23,8 @@ public sealed record RaceSceneOptions
     public bool Hud { get; init; } = true;
     /// <summary>Laps of the race; short races serve tests and tools.</summary>
     public int Laps { get; init; } = RaceScene.Laps;
+    /// <summary>The autopilot drives the player's car (a windowed race that runs itself to its end).</summary>
+    public bool Autopilot { get; init; }
 }
 
 /// <summary>
@@ -72,6 +75,13 @@ public static class RaceScene
         director.OpponentTemplates = CarTemplates.Opponents.ToList();
         director.probeConnection = options.Online;
         director.carMaker = (template, slot, player) => MakeCar(circuit, template, slot, player, chase);
+        var recorder = PoseRecorder.AttachTo(director);
+        if (options.Autopilot) directorObject.AddComponent<AutopilotSeat>().director = director;
+        if (options.Hud)
+        {
+            var replays = directorObject.AddComponent<RaceReplays>();
+            (replays.director, replays.recorder) = (director, recorder);
+        }
 
         // The banners come from the backend; a race without one keeps the billboards' own pictures.
         if (options.Online) new SceneObject("BanerController").AddComponent<BanerController>();

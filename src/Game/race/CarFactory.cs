@@ -79,4 +79,28 @@ public static class CarFactory
         CarEffectsKit.Attach(controller, template, player);
         return controller;
     }
+
+    /// <summary>How much of a ghost car shows: enough to follow, little enough to see the road through it.</summary>
+    public const float GhostOpacity = 0.38f;
+
+    /// <summary>
+    /// A car that can only be seen: the look's model, see-through, with no collider, body, wheels
+    /// or drive model, so nothing of the race can touch it or be touched by it.
+    /// </summary>
+    public static SceneObject CreateGhost(CarLook look, Color paint, string name = "Ghost")
+    {
+        var model = CarModelBuilder.Build(look, paint, null, name);
+        foreach (var renderer in model.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            renderer.Materials = renderer.Materials.Select(Translucent).ToArray();
+        return model.Root;
+    }
+
+    static Material Translucent(Material material)
+    {
+        var copy = material.Clone();
+        copy.Transparent = true;
+        copy.color = copy.color.WithAlpha(GhostOpacity);
+        if (copy.HasProperty("_LerpToColor")) copy.SetColor("_LerpToColor", copy.GetColor("_LerpToColor").WithAlpha(GhostOpacity));
+        return copy;
+    }
 }

@@ -31,6 +31,8 @@ public sealed class RaceEndPanel : Component
     public Button? exitButton;
     /// <summary>Says that the result is on its way, or that it did not go; hidden otherwise.</summary>
     public Label? sendingText;
+    /// <summary>Opens the replay of the race just run.</summary>
+    public Button? replayButton;
     public float timeToShowStatistics = 2;
     /// <summary>The last rankings reply; none until it arrives.</summary>
     public GameRanks? gameRanks;
@@ -68,6 +70,7 @@ public sealed class RaceEndPanel : Component
         if (setUp) return;
         setUp = true;
         exitButton?.onClick.Subscribe(Exit);
+        replayButton?.onClick.Subscribe(OpenReplay);
         rankDropdown?.onValueChanged.Subscribe(RankChanged);
     }
 
@@ -294,4 +297,6 @@ public sealed class RaceEndPanel : Component
     }
 
     public void Exit() => Runtime.Scenes.Load("Menu");
+
+    public void OpenReplay() => Runtime.FindObjectOfType<Race.Replays.RaceReplays>()?.OpenReplay();
 }
