@@ -78,6 +78,8 @@ public sealed class Autopilot : Component
         return best;
     }
 
+    const float WideAim = 60f * MathUtil.Deg2Rad, WideAimLookAhead = 16f;
+
     float Steering(Vector3 position, float speed)
     {
         var c = car!;
@@ -85,6 +87,15 @@ public sealed class Autopilot : Component
         var aim = route!.GetRoutePosition(routeDistance + lookAhead);
         var local = c.Transform.InverseTransformPoint(aim);
         float alpha = MathF.Atan2(local.X, local.Z);
+        if (MathF.Abs(alpha) > WideAim)
+        {
+            // A near aim well off the nose (after a spin) lies inside the turning circle and the car
+            // would orbit it for ever; one further along the route can be reached.
+            lookAhead = MathF.Max(lookAhead, WideAimLookAhead);
+            aim = route.GetRoutePosition(routeDistance + lookAhead);
+            local = c.Transform.InverseTransformPoint(aim);
+            alpha = MathF.Atan2(local.X, local.Z);
+        }
         float wheelBase = MathF.Abs(c.m_WheelColliders[0].Transform.LocalPosition.Z - c.m_WheelColliders[2].Transform.LocalPosition.Z);
         // Pure pursuit: the wheel angle whose circle passes through the aim point.
         float wanted = MathF.Atan(2f * wheelBase * MathF.Sin(alpha) / lookAhead) * MathUtil.Rad2Deg;

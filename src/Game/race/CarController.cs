@@ -75,8 +75,9 @@ public sealed class CarController : Component
     WheelHit sharedHit;
     // Speed before the step's contacts were solved: a car stopped by a wall was fast when it hit.
     float speedBeforeStep;
-    // Where the car last made headway (see stuckHeadway).
+    // Where the car last made headway (see stuckHeadway): a place, or a distance along its route.
     Vector3 headwayMark;
+    float headwayProgress = float.NegativeInfinity;
 
     public bool IsPlayer { get; set; }
     public bool CanMove { get; set; }
@@ -378,16 +379,27 @@ public sealed class CarController : Component
     }
 
     /// <summary>
-    /// Stuck: below 1 mph, rolled over past 60 degrees, or no headway since the last mark. A speed
-    /// test alone misses a car that jitters or rocks against a wall: each spike over 1 mph would
-    /// start the wait again.
+    /// Stuck: below 1 mph, rolled over past 60 degrees, or no headway since the last mark (along
+    /// the route when the car follows one). A speed test alone misses a car that jitters or rocks
+    /// against a wall, or circles: each spike over 1 mph would start the wait again.
     /// </summary>
     void ResetCheck(float dt)
     {
         float roll = Transform.EulerAngles.Z;
         bool tipped = roll > 60 && roll < 300;
-        bool madeHeadway = Vector3.Distance(Transform.Position, headwayMark) > stuckHeadway;
-        if (madeHeadway) headwayMark = Transform.Position;
+        bool madeHeadway;
+        if (trackTracker is { circuit: not null } tracker)
+        {
+            // Headway along the route: a car that circles, or slides along a wall the wrong way,
+            // covers ground and still gets nowhere.
+            madeHeadway = tracker.progressDistance > headwayProgress + stuckHeadway;
+            if (madeHeadway || tracker.progressDistance < headwayProgress - 100) headwayProgress = tracker.progressDistance;
+        }
+        else
+        {
+            madeHeadway = Vector3.Distance(Transform.Position, headwayMark) > stuckHeadway;
+            if (madeHeadway) headwayMark = Transform.Position;
+        }
         bool stuck = CurrentSpeed < 1 || tipped || !madeHeadway;
         if (stuck)
         {
@@ -418,7 +430,9 @@ public sealed class CarController : Component
             // A car put back while tumbling would keep tumbling.
             m_Rigidbody.angularVelocity = Vector3.Zero;
         }
+        // The wait starts again from here: a flag left up would put the car back again at once.
         resetingTime = 0;
+        reset = false;
         if (fuelStationSlowDown)
         {
             fuelStationSlowDown = false;

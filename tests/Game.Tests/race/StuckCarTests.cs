@@ -96,4 +96,30 @@ public class StuckCarTests
         f.Steps((int)MathF.Round(seconds / 0.02f));
         Assert.Equal(expected, f.Car.reset);
     }
+
+    [Fact]
+    public void A_car_circling_on_the_spot_gets_nowhere_along_its_route_and_is_put_back_once()
+    {
+        using var b = new CircuitBarrier();
+        // The circuit's own route stands in for the race's.
+        b.Car.trackTracker!.circuit = b.Host.Runtime.FindObjectOfType<WaypointCircuit>();
+        b.Host.Step(10, 0.02f);
+        Assert.NotNull(b.Car.trackTracker.circuit);
+        // Full lock and throttle: the car covers ground all the while, round and round.
+        b.Driver.accel = 0.6f;
+        b.Driver.steering = 1;
+        float? raisedAt = null;
+        for (int i = 0; i < 500 && raisedAt is null; i++)
+        {
+            b.Host.Step(1, 0.02f);
+            if (b.Car.reset) raisedAt = i * 0.02f;
+        }
+        Assert.InRange(raisedAt ?? float.NaN, 4.5f, 6.5f);
+        Assert.True(b.Car.CurrentSpeed > 1, "it was moving, not standing");
+
+        // Once put back the wait starts again: the raised flag does not put it back a second time.
+        b.Car.ResetCarPosition();
+        Assert.False(b.Car.reset);
+        Assert.Equal(1, b.Car.resets);
+    }
 }
