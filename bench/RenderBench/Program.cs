@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
 using Game.Content;
+using Game.Content.Track;
 
 // Frame times and draw calls of the window host, unthrottled, one JSON line per scenario:
 //   scene           the race-like scene with its 200 boxes as separate objects
@@ -38,21 +39,28 @@ foreach (var scenario in scenarios)
             code |= Window(scenario, _ => { BenchScene.Build(combineBoxes: true); BenchEffects.Add(BenchScene.CarPosition, particles, trailPoints); });
             break;
         case "effects-sim": Simulation(); break;
+        case "inventory": SceneInventory.Print(SceneryBatching.CombinedSectors); break;
+        case "inventory-sectors": SceneInventory.Print(SceneryBatching.Sectors); break;
         case "showroom": code |= Window(scenario, rt => ShowroomBench.Build(rt)); break;
-        case "race": code |= Window(scenario, rt => { GameScenes.Register(rt); rt.Scenes.LoadNow(GameScenes.Race); }, registerBench: false); break;
-        case "race-effects":
-            code |= Window(scenario, rt =>
-            {
-                // Offline, so the race starts without waiting for a backend.
-                rt.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Online = false }));
-                rt.Scenes.LoadNow(GameScenes.Race);
-                new SceneObject("bench driving").AddComponent<RaceDriving>();
-            }, registerBench: false);
-            break;
+        case "race": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false); break;
+        case "race-whole": code |= Race(scenario, SceneryBatching.Whole, driven: false); break;
+        case "race-sectors": code |= Race(scenario, SceneryBatching.Sectors, driven: false); break;
+        case "race-effects": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: true); break;
+        case "race-effects-whole": code |= Race(scenario, SceneryBatching.Whole, driven: true); break;
         default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
     }
 }
 return code;
+
+// The race scene as the game builds it, its static geometry drawn the given way; driven: the player's car on nitro and skidding.
+int Race(string name, SceneryBatching scenery, bool driven) => Window(name, rt =>
+{
+    GameScenes.Register(rt);
+    // Offline, so the race starts without waiting for a backend.
+    rt.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Online = false, Scenery = scenery }));
+    rt.Scenes.LoadNow(GameScenes.Race);
+    if (driven) new SceneObject("bench driving").AddComponent<RaceDriving>();
+}, registerBench: false);
 
 int Window(string name, Action<Runtime> build, bool registerBench = true)
 {
@@ -73,8 +81,8 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
     // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
     int result = host.Run(runtime, new WindowOptions
     {
-        Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames,
-        ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = frames / 60f,
+        Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames, FixedFrameSeconds = 1 / 60f,
+        ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = (frames - 2) / 60f,
     });
     var s = host.LastRun;
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2}," +

@@ -22,6 +22,8 @@ public sealed record RaceSceneOptions
     public bool Hud { get; init; } = true;
     /// <summary>Laps of the race; short races serve tests and tools.</summary>
     public int Laps { get; init; } = RaceScene.Laps;
+    /// <summary>How the circuit's static geometry is drawn; benchmarks compare the ways.</summary>
+    public SceneryBatching Scenery { get; init; } = SceneryBatching.CombinedSectors;
 }
 
 /// <summary>
@@ -48,7 +50,7 @@ public static class RaceScene
         if (options.Sound) AudioObjects.CreateSoundControler();
         CrossPlatformInput.Reset();
 
-        var circuit = CircuitBuilder.Build(scene);
+        var circuit = CircuitBuilder.Build(scene, TrackLayout.Home, options.Scenery);
         if (options.Sound)
             foreach (var zone in circuit.CrowdZones) AudioObjects.AddAudience(zone.Object);
         AttachTriggers(circuit);
