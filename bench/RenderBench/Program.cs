@@ -15,7 +15,7 @@ using Game.Content.Track;
 //   race-effects    the race scene with the player's car driven, burning nitro and skidding: every car effect on
 //   showroom        the menu's car selection over the 3D showroom
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
-int frames = 600, particles = 40, trailPoints = 120;
+int frames = 600, particles = 40, trailPoints = 120, width = 1280, height = 720;
 string? screenshot = null;
 var scenarios = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -23,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--particles" && i + 1 < args.Length) particles = int.Parse(args[++i]);
     else if (args[i] == "--trail-points" && i + 1 < args.Length) trailPoints = int.Parse(args[++i]);
     else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
+    else if (args[i] == "--size" && i + 1 < args.Length && args[++i].Split('x') is [var w, var h]) (width, height) = (int.Parse(w), int.Parse(h));
     else if (int.TryParse(args[i], out var n)) frames = n;
     else scenarios.Add(args[i]);
 }
@@ -81,12 +82,12 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
     // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
     int result = host.Run(runtime, new WindowOptions
     {
-        Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames, FixedFrameSeconds = 1 / 60f,
+        Width = width, Height = height, Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames, FixedFrameSeconds = 1 / 60f,
         ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = (frames - 2) / 60f,
     });
     var s = host.LastRun;
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2}," +
-                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"drawCalls\":{probe.MedianDraws()}{EffectCounts(runtime, probe)}}}");
+                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
@@ -116,17 +117,22 @@ void Simulation()
 /// <summary>Keeps the draw calls and the effects' drawing time the renderer reported for each frame.</summary>
 sealed class DrawCallProbe : Component
 {
-    readonly List<int> counts = new();
-    readonly List<double> effectsMs = new();
+    readonly List<int> counts = new(), vertices = new();
+    readonly List<double> effectsMs = new(), sceneMs = new();
     public WindowHost? Host;
 
     protected override void OnFrame()
     {
         if (Host?.Renderer?.Scene is not { LastDrawCalls: > 0 } scene) return;
         counts.Add(scene.LastDrawCalls);
+        vertices.Add(scene.LastVertices);
         effectsMs.Add(scene.LastEffectsMs);
+        sceneMs.Add(scene.LastSceneMs);
     }
 
     public int MedianDraws() => counts.Count == 0 ? 0 : counts.Order().ElementAt(counts.Count / 2);
-    public double MedianEffectsMs() =>  effectsMs.Count == 0 ? 0 : effectsMs.Order().ElementAt(effectsMs.Count / 2);
+    public int MedianVertices() => vertices.Count == 0 ? 0 : vertices.Order().ElementAt(vertices.Count / 2);
+    public double MedianEffectsMs() => Median(effectsMs);
+    public double MedianSceneMs() => Median(sceneMs);
+    static double Median(List<double> list) => list.Count == 0 ? 0 : list.Order().ElementAt(list.Count / 2);
 }

@@ -15,6 +15,8 @@ public sealed record AppOptions
     public bool HeadlessDrive { get; init; }
     public bool HeadlessRace { get; init; }
     public bool FrameStats { get; init; }
+    /// <summary>No frame-rate cap and no waiting for the display's refresh: frames as fast as they are drawn.</summary>
+    public bool Uncapped { get; init; }
     /// <summary>Options handed on to a headless runner as they were given.</summary>
     public string[] RunnerArgs { get; init; } = [];
 
@@ -26,6 +28,7 @@ public sealed record AppOptions
           --print-settings             wypisz ustawienia z folderu danych jako JSON i zakończ
           --race                       od razu rozpocznij wyścig treningowy (--drive to samo)
           --frame-stats                przy wyjściu wypisz liczbę klatek, medianę i 99. percentyl czasu klatki
+          --uncapped                   bez limitu 60 klatek na sekundę i bez czekania na odświeżenie ekranu
           --headless-drive --seconds S [--seed N]
                                        jazda autopilota bez okna; wypisuje podsumowanie JSON
           --headless-race [--laps N] [--seed S] [--car K] [--no-pit-stop]
@@ -64,6 +67,7 @@ public sealed record AppOptions
                 case "--print-settings": o = o with { PrintSettings = true }; break;
                 case "--race" or "--drive": o = o with { Race = true }; break;
                 case "--frame-stats": o = o with { FrameStats = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--headless-drive": o = o with { HeadlessDrive = true }; break;
                 case "--headless-race": o = o with { HeadlessRace = true }; break;
                 case "--no-pit-stop": runner.Add(a); break;

@@ -33,6 +33,8 @@ int exitCode = window.Run(runtime, new WindowOptions
 {
     ScreenshotPath = options.ScreenshotPath,
     ScreenshotAfterGameSeconds = options.ScreenshotAfter,
+    TargetFps = options.Uncapped ? 0 : 60,
+    VSync = !options.Uncapped,
 });
 if (options.FrameStats) Console.WriteLine(FrameStatsLine.Of(window.LastRun));
 if (backend is not null) await EmbeddedBackend.StopAsync(backend);

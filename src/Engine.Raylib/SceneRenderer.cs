@@ -33,7 +33,7 @@ public sealed class SceneRenderer : IDisposable
     readonly List<Camera> cameras = new();
     readonly HashSet<MeshRenderer> lodHidden = new();
 
-    readonly record struct DrawItem(GpuMeshPart Part, Material Material, Matrix4x4 World, float Depth);
+    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order);
 
     public SceneRenderer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
     {
@@ -46,12 +46,18 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Vertices of the meshes the last frame drew (effects aside), for benchmarks.</summary>
+    public int LastVertices { get; private set; }
     /// <summary>Milliseconds the last frame spent filling and drawing particles and trails, for benchmarks.</summary>
     public double LastEffectsMs { get; private set; }
+    /// <summary>Milliseconds the main thread spent in the last frame's <see cref="Draw"/>, for benchmarks.</summary>
+    public double LastSceneMs { get; private set; }
 
     public void Draw(Runtime runtime)
     {
+        long start = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
+        LastVertices = 0;
         LastEffectsMs = 0;
         cameras.Clear();
         foreach (var c in runtime.RunningComponents)
@@ -61,6 +67,7 @@ public sealed class SceneRenderer : IDisposable
         var light = FirstLight(runtime);
         effects.BeginFrame();
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
+        LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     static Light? FirstLight(Runtime runtime)
@@ -141,7 +148,7 @@ public sealed class SceneRenderer : IDisposable
         SetSceneUniforms(cam, camPosition, light, sky);
 
         foreach (var item in opaque) DrawItemNow(item);
-        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
         effectsStart = Stopwatch.GetTimestamp();
@@ -167,8 +174,14 @@ public sealed class SceneRenderer : IDisposable
             else if (c is SpriteRenderer { Quad: { } quad } s && s.IsActiveAndEnabled)
                 Add(s.Transform, quad, s.Materials);
         }
-        // Fewer shader switches: group opaque draws by shader.
-        opaque.Sort((a, b) => string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
+        // Fewer shader switches: opaque draws grouped by shader, and near to far within a group, so
+        // that what is hidden behind them fails the depth test before it is shaded.
+        opaque.Sort(static (a, b) =>
+        {
+            int c = string.CompareOrdinal(a.Program.Name, b.Program.Name);
+            if (c == 0) c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
 
         void Add(Transform at, Mesh mesh, Material[] materials)
         {
@@ -186,8 +199,8 @@ public sealed class SceneRenderer : IDisposable
             {
                 var m = materials[Math.Min(part.SubMesh, materials.Length - 1)];
                 if (m is null) continue;
-                var item = new DrawItem(part, m, world, local.Z);
-                (m.Transparent ? transparent : opaque).Add(item);
+                var list = m.Transparent ? transparent : opaque;
+                list.Add(new DrawItem(part, m, shaders.For(m), world, local.Z, list.Count));
             }
         }
     }
@@ -229,7 +242,7 @@ public sealed class SceneRenderer : IDisposable
 
     unsafe void DrawItemNow(in DrawItem item)
     {
-        var program = shaders.For(item.Material.Shader);
+        var program = item.Program;
         program.ApplyMaterial(item.Material);
         var texture = item.Material.MainTexture is { } t ? textures.Get(t) : WhiteTexture();
         var m = material;
@@ -240,6 +253,7 @@ public sealed class SceneRenderer : IDisposable
         DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
+        LastVertices += item.Part.Mesh.VertexCount;
     }
 
     static Texture2D WhiteTexture() => new()

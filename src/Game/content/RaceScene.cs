@@ -77,6 +77,8 @@ public static class RaceScene
         // The banners come from the backend; a race without one keeps the billboards' own pictures.
         if (options.Online) new SceneObject("BanerController").AddComponent<BanerController>();
 
+        if (options.Hud) new SceneObject("Frame Rate Display").AddComponent<FrameRateDisplay>();
+
         var controls = new SceneObject("Controls");
         TouchControls.Build(controls);
         controls.AddComponent<DesktopInput>();
