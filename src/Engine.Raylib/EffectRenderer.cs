@@ -231,14 +231,10 @@ sealed class EffectRenderer : IDisposable
         shader.Dispose();
     }
 
-    /// <summary>
-    /// White with a round alpha that falls off smoothly to nothing at the edge. Without mipmaps:
-    /// with them the software GL driver held the main thread in every particle draw until the
-    /// whole frame so far was rasterised (about as long as the frame), and a smooth dot needs none.
-    /// </summary>
+    /// <summary>White with a round alpha that falls off smoothly to nothing at the edge.</summary>
     static Texture SoftDot(int size)
     {
-        var t = new Texture(size, size, null, "soft particle");
+        var t = new Texture(size, size, null, "soft particle") { Mipmaps = true };
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
