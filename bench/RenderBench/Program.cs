@@ -30,6 +30,8 @@ for (int i = 0; i < args.Length; i++)
 if (scenarios.Count == 0) scenarios.AddRange(["scene", "scene-combined", "effects", "effects-sim", "race"]);
 
 int code = 0;
+// Each window scenario's median frame time, draw calls and vertices, for the ratios at the end.
+var results = new Dictionary<string, (double frameMs, int draws, int vertices)>();
 foreach (var scenario in scenarios)
 {
     switch (scenario)
@@ -51,7 +53,22 @@ foreach (var scenario in scenarios)
         default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
     }
 }
+Compare("race", "race-whole");
+Compare("race-sectors", "race-whole");
+Compare("race-effects", "race-effects-whole");
+Compare("scene-combined", "scene");
+// What the car effects add to a frame of the race.
+if (results.TryGetValue("race-effects", out var fx) && results.TryGetValue("race", out var plain))
+    Console.WriteLine($"{{\"effectsCostMs\":{fx.frameMs - plain.frameMs:F2},\"of\":\"race-effects - race\"}}");
 return code;
+
+// A scenario against its baseline from the same run: above 1 in fpsRatio is faster.
+void Compare(string scenario, string baseline)
+{
+    if (!results.TryGetValue(scenario, out var a) || !results.TryGetValue(baseline, out var b)) return;
+    Console.WriteLine($"{{\"compare\":\"{scenario}\",\"baseline\":\"{baseline}\",\"fpsRatio\":{b.frameMs / Math.Max(0.001, a.frameMs):F2}," +
+                      $"\"drawCalls\":[{a.draws},{b.draws}],\"vertices\":[{a.vertices},{b.vertices}]}}");
+}
 
 // The race scene as the game builds it, its static geometry drawn the given way; driven: the player's car on nitro and skidding.
 int Race(string name, SceneryBatching scenery, bool driven) => Window(name, rt =>
@@ -86,6 +103,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
         ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = (frames - 2) / 60f,
     });
     var s = host.LastRun;
+    results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2}," +
                       $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
     Runtime.ClearCurrent();

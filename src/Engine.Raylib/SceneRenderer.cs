@@ -22,7 +22,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    const int CullFront = 0, CullBack = 1;
+    const int CullFront = 0, CullBack = 1, SkyTriangles = 0x0004;
 
     readonly ShaderLibrary shaders;
     readonly MeshCache meshes;
@@ -129,7 +129,6 @@ public sealed class SceneRenderer : IDisposable
         {
             BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
             ClearBackground(Colors.ToRaylib(cam.Clear == ClearMode.Sky ? sky.Horizon : cam.ClearColor.WithAlpha(1)));
-            if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect, vp);
             EndScissorMode();
         }
 
@@ -148,6 +147,8 @@ public sealed class SceneRenderer : IDisposable
         SetSceneUniforms(cam, camPosition, light, sky);
 
         foreach (var item in opaque) DrawItemNow(item);
+        // The sky after the opaque meshes, only where none was drawn: its pixels hidden behind them are never shaded.
+        if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect);
         transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
@@ -287,7 +288,11 @@ public sealed class SceneRenderer : IDisposable
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
-    void DrawSky(Camera cam, Quaternion camRotation, Light? light, SkyColours sky, Vector4 fb, float aspect, Rect vp)
+    /// <summary>
+    /// The sky gradient over the camera's viewport at the far plane: a square in clip space at
+    /// depth 1, which passes the depth test (less or equal) only where the cleared depth is left.
+    /// </summary>
+    void DrawSky(Camera cam, Quaternion camRotation, Light? light, SkyColours sky, Vector4 fb, float aspect)
     {
         var p = shaders.Sky;
         float tanHalf = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f);
@@ -301,9 +306,21 @@ public sealed class SceneRenderer : IDisposable
         p.SetRgb("_Ground", sky.Ground);
         p.Set("_SunDirection", SunDirection(light));
         p.SetRgb("_SunColor", light is null ? Color.White : light.Color * MathF.Min(light.Intensity, 1.5f));
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
         BeginShaderMode(p.Shader);
-        DrawRectangle((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.Begin(SkyTriangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) }) Rlgl.Vertex3f(x, y, 1f);
+        Rlgl.End();
         EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     public void Dispose()
