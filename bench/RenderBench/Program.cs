@@ -49,6 +49,7 @@ foreach (var scenario in scenarios)
         case "race-whole": code |= Race(scenario, SceneryBatching.Whole, driven: false); break;
         case "race-sectors": code |= Race(scenario, SceneryBatching.Sectors, driven: false); break;
         case "race-effects": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: true); break;
+        case "race-effects-off": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: true, effectsOff: true); break;
         case "race-effects-whole": code |= Race(scenario, SceneryBatching.Whole, driven: true); break;
         default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
     }
@@ -57,9 +58,9 @@ Compare("race", "race-whole");
 Compare("race-sectors", "race-whole");
 Compare("race-effects", "race-effects-whole");
 Compare("scene-combined", "scene");
-// What the car effects add to a frame of the race.
-if (results.TryGetValue("race-effects", out var fx) && results.TryGetValue("race", out var plain))
-    Console.WriteLine($"{{\"effectsCostMs\":{fx.frameMs - plain.frameMs:F2},\"of\":\"race-effects - race\"}}");
+// What the car effects add to a frame of the driven race: the same frames with and without them.
+if (results.TryGetValue("race-effects", out var fx) && results.TryGetValue("race-effects-off", out var plain))
+    Console.WriteLine($"{{\"effectsCostMs\":{fx.frameMs - plain.frameMs:F2},\"of\":\"race-effects - race-effects-off\"}}");
 return code;
 
 // A scenario against its baseline from the same run: above 1 in fpsRatio is faster.
@@ -71,13 +72,14 @@ void Compare(string scenario, string baseline)
 }
 
 // The race scene as the game builds it, its static geometry drawn the given way; driven: the player's car on nitro and skidding.
-int Race(string name, SceneryBatching scenery, bool driven) => Window(name, rt =>
+int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = false) => Window(name, rt =>
 {
     GameScenes.Register(rt);
     // Offline, so the race starts without waiting for a backend.
     rt.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Online = false, Scenery = scenery }));
     rt.Scenes.LoadNow(GameScenes.Race);
     if (driven) new SceneObject("bench driving").AddComponent<RaceDriving>();
+    if (effectsOff) new SceneObject("bench effects off").AddComponent<EffectsOff>();
 }, registerBench: false);
 
 int Window(string name, Action<Runtime> build, bool registerBench = true)
