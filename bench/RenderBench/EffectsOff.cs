@@ -8,7 +8,8 @@ sealed class EffectsOff : Component
 {
     protected override void OnAfterFrame()
     {
-        foreach (var c in Runtime.RunningComponents)
-            if (c is ParticleSystem or SkidTrail && c.Enabled) c.Enabled = false;
+        // Switching a component off changes the list of running ones: pick them out first.
+        foreach (var c in Runtime.RunningComponents.Where(c => c is ParticleSystem or SkidTrail && c.Enabled).ToList())
+            c.Enabled = false;
     }
 }
