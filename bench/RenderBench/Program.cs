@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
 using Game.Content;
+using Game.Content.Track;
 
 // Frame times and draw calls of the window host, unthrottled, one JSON line per scenario:
 //   scene           the race-like scene with its 200 boxes as separate objects
@@ -14,7 +15,7 @@ using Game.Content;
 //   race-effects    the race scene with the player's car driven, burning nitro and skidding: every car effect on
 //   showroom        the menu's car selection over the 3D showroom
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
-int frames = 600, particles = 40, trailPoints = 120;
+int frames = 600, particles = 40, trailPoints = 120, width = 1280, height = 720;
 string? screenshot = null;
 var scenarios = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -22,12 +23,15 @@ for (int i = 0; i < args.Length; i++)
     if (args[i] == "--particles" && i + 1 < args.Length) particles = int.Parse(args[++i]);
     else if (args[i] == "--trail-points" && i + 1 < args.Length) trailPoints = int.Parse(args[++i]);
     else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
+    else if (args[i] == "--size" && i + 1 < args.Length && args[++i].Split('x') is [var w, var h]) (width, height) = (int.Parse(w), int.Parse(h));
     else if (int.TryParse(args[i], out var n)) frames = n;
     else scenarios.Add(args[i]);
 }
 if (scenarios.Count == 0) scenarios.AddRange(["scene", "scene-combined", "effects", "effects-sim", "race"]);
 
 int code = 0;
+// Each window scenario's median frame time, draw calls and vertices, for the ratios at the end.
+var results = new Dictionary<string, (double frameMs, int draws, int vertices)>();
 foreach (var scenario in scenarios)
 {
     switch (scenario)
@@ -38,21 +42,45 @@ foreach (var scenario in scenarios)
             code |= Window(scenario, _ => { BenchScene.Build(combineBoxes: true); BenchEffects.Add(BenchScene.CarPosition, particles, trailPoints); });
             break;
         case "effects-sim": Simulation(); break;
+        case "inventory": SceneInventory.Print(SceneryBatching.CombinedSectors); break;
+        case "inventory-sectors": SceneInventory.Print(SceneryBatching.Sectors); break;
         case "showroom": code |= Window(scenario, rt => ShowroomBench.Build(rt)); break;
-        case "race": code |= Window(scenario, rt => { GameScenes.Register(rt); rt.Scenes.LoadNow(GameScenes.Race); }, registerBench: false); break;
-        case "race-effects":
-            code |= Window(scenario, rt =>
-            {
-                // Offline, so the race starts without waiting for a backend.
-                rt.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Online = false }));
-                rt.Scenes.LoadNow(GameScenes.Race);
-                new SceneObject("bench driving").AddComponent<RaceDriving>();
-            }, registerBench: false);
-            break;
+        case "race": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false); break;
+        case "race-whole": code |= Race(scenario, SceneryBatching.Whole, driven: false); break;
+        case "race-sectors": code |= Race(scenario, SceneryBatching.Sectors, driven: false); break;
+        case "race-effects": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: true); break;
+        case "race-effects-off": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: true, effectsOff: true); break;
+        case "race-effects-whole": code |= Race(scenario, SceneryBatching.Whole, driven: true); break;
         default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
     }
 }
+Compare("race", "race-whole");
+Compare("race-sectors", "race-whole");
+Compare("race-effects", "race-effects-whole");
+Compare("scene-combined", "scene");
+// What the car effects add to a frame of the driven race: the same frames with and without them.
+if (results.TryGetValue("race-effects", out var fx) && results.TryGetValue("race-effects-off", out var plain))
+    Console.WriteLine($"{{\"effectsCostMs\":{fx.frameMs - plain.frameMs:F2},\"of\":\"race-effects - race-effects-off\"}}");
 return code;
+
+// A scenario against its baseline from the same run: above 1 in fpsRatio is faster.
+void Compare(string scenario, string baseline)
+{
+    if (!results.TryGetValue(scenario, out var a) || !results.TryGetValue(baseline, out var b)) return;
+    Console.WriteLine($"{{\"compare\":\"{scenario}\",\"baseline\":\"{baseline}\",\"fpsRatio\":{b.frameMs / Math.Max(0.001, a.frameMs):F2}," +
+                      $"\"drawCalls\":[{a.draws},{b.draws}],\"vertices\":[{a.vertices},{b.vertices}]}}");
+}
+
+// The race scene as the game builds it, its static geometry drawn the given way; driven: the player's car on nitro and skidding.
+int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = false) => Window(name, rt =>
+{
+    GameScenes.Register(rt);
+    // Offline, so the race starts without waiting for a backend.
+    rt.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Online = false, Scenery = scenery }));
+    rt.Scenes.LoadNow(GameScenes.Race);
+    if (driven) new SceneObject("bench driving").AddComponent<RaceDriving>();
+    if (effectsOff) new SceneObject("bench effects off").AddComponent<EffectsOff>();
+}, registerBench: false);
 
 int Window(string name, Action<Runtime> build, bool registerBench = true)
 {
@@ -73,12 +101,13 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
     // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
     int result = host.Run(runtime, new WindowOptions
     {
-        Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames,
-        ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = frames / 60f,
+        Width = width, Height = height, Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames, FixedFrameSeconds = 1 / 60f,
+        ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = (frames - 2) / 60f,
     });
     var s = host.LastRun;
+    results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2}," +
-                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"drawCalls\":{probe.MedianDraws()}{EffectCounts(runtime, probe)}}}");
+                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
@@ -108,17 +137,22 @@ void Simulation()
 /// <summary>Keeps the draw calls and the effects' drawing time the renderer reported for each frame.</summary>
 sealed class DrawCallProbe : Component
 {
-    readonly List<int> counts = new();
-    readonly List<double> effectsMs = new();
+    readonly List<int> counts = new(), vertices = new();
+    readonly List<double> effectsMs = new(), sceneMs = new();
     public WindowHost? Host;
 
     protected override void OnFrame()
     {
         if (Host?.Renderer?.Scene is not { LastDrawCalls: > 0 } scene) return;
         counts.Add(scene.LastDrawCalls);
+        vertices.Add(scene.LastVertices);
         effectsMs.Add(scene.LastEffectsMs);
+        sceneMs.Add(scene.LastSceneMs);
     }
 
     public int MedianDraws() => counts.Count == 0 ? 0 : counts.Order().ElementAt(counts.Count / 2);
-    public double MedianEffectsMs() =>  effectsMs.Count == 0 ? 0 : effectsMs.Order().ElementAt(effectsMs.Count / 2);
+    public int MedianVertices() => vertices.Count == 0 ? 0 : vertices.Order().ElementAt(vertices.Count / 2);
+    public double MedianEffectsMs() => Median(effectsMs);
+    public double MedianSceneMs() => Median(sceneMs);
+    static double Median(List<double> list) => list.Count == 0 ? 0 : list.Order().ElementAt(list.Count / 2);
 }

@@ -21,6 +21,8 @@ public sealed record AppOptions
     /// <summary>With --race: laps of the race (--laps N) and the autopilot at the wheel (--autopilot).</summary>
     public int? RaceLaps { get; init; }
     public bool Autopilot { get; init; }
+    /// <summary>No frame-rate cap and no waiting for the display's refresh: frames as fast as they are drawn.</summary>
+    public bool Uncapped { get; init; }
     /// <summary>Options handed on to a headless runner as they were given.</summary>
     public string[] RunnerArgs { get; init; } = [];
 
@@ -35,6 +37,7 @@ public sealed record AppOptions
           --frame-stats                przy wyjściu wypisz liczbę klatek, medianę i 99. percentyl czasu klatki
           --startup-stats              przy wyjściu wypisz czas do pierwszej klatki, do menu po intro i szczyt pamięci
           --quit-after S               zakończ po S sekundach czasu gry
+          --uncapped                   bez limitu 60 klatek na sekundę i bez czekania na odświeżenie ekranu
           --headless-drive --seconds S [--seed N]
                                        jazda autopilota bez okna; wypisuje podsumowanie JSON
           --headless-race [--laps N] [--seed S] [--car K] [--no-pit-stop]
@@ -80,6 +83,7 @@ public sealed record AppOptions
                     o = o with { QuitAfter = quit };
                     break;
                 case "--autopilot": o = o with { Autopilot = true }; break;
+                case "--uncapped": o = o with { Uncapped = true }; break;
                 case "--headless-drive": o = o with { HeadlessDrive = true }; break;
                 case "--headless-race": o = o with { HeadlessRace = true }; break;
                 case "--no-pit-stop": runner.Add(a); break;

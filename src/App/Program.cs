@@ -52,6 +52,8 @@ int exitCode = window.Run(runtime, new WindowOptions
 {
     ScreenshotPath = options.ScreenshotPath,
     ScreenshotAfterGameSeconds = options.ScreenshotAfter,
+    TargetFps = options.Uncapped ? 0 : 60,
+    VSync = !options.Uncapped,
 }, prepare: () => runtime.Scenes.LoadNow(options.Race ? GameScenes.Race : GameScenes.Start));
 if (options.FrameStats) Console.WriteLine(FrameStatsLine.Of(window.LastRun));
 if (startupStats is not null) Console.WriteLine(startupStats.Line());

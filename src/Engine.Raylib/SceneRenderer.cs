@@ -22,7 +22,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    const int CullFront = 0, CullBack = 1;
+    const int CullFront = 0, CullBack = 1, SkyTriangles = 0x0004;
 
     readonly ShaderLibrary shaders;
     readonly MeshCache meshes;
@@ -33,7 +33,7 @@ public sealed class SceneRenderer : IDisposable
     readonly List<Camera> cameras = new();
     readonly HashSet<MeshRenderer> lodHidden = new();
 
-    readonly record struct DrawItem(GpuMeshPart Part, Material Material, Matrix4x4 World, float Depth);
+    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order);
 
     public SceneRenderer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
     {
@@ -46,12 +46,18 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame, for benchmarks.</summary>
     public int LastDrawCalls { get; private set; }
+    /// <summary>Vertices of the meshes the last frame drew (effects aside), for benchmarks.</summary>
+    public int LastVertices { get; private set; }
     /// <summary>Milliseconds the last frame spent filling and drawing particles and trails, for benchmarks.</summary>
     public double LastEffectsMs { get; private set; }
+    /// <summary>Milliseconds the main thread spent in the last frame's <see cref="Draw"/>, for benchmarks.</summary>
+    public double LastSceneMs { get; private set; }
 
     public void Draw(Runtime runtime)
     {
+        long start = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
+        LastVertices = 0;
         LastEffectsMs = 0;
         cameras.Clear();
         foreach (var c in runtime.RunningComponents)
@@ -61,6 +67,7 @@ public sealed class SceneRenderer : IDisposable
         var light = FirstLight(runtime);
         effects.BeginFrame();
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
+        LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     static Light? FirstLight(Runtime runtime)
@@ -122,7 +129,6 @@ public sealed class SceneRenderer : IDisposable
         {
             BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
             ClearBackground(Colors.ToRaylib(cam.Clear == ClearMode.Sky ? sky.Horizon : cam.ClearColor.WithAlpha(1)));
-            if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect, vp);
             EndScissorMode();
         }
 
@@ -141,7 +147,9 @@ public sealed class SceneRenderer : IDisposable
         SetSceneUniforms(cam, camPosition, light, sky);
 
         foreach (var item in opaque) DrawItemNow(item);
-        transparent.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        // The sky after the opaque meshes, only where none was drawn: its pixels hidden behind them are never shaded.
+        if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect);
+        transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
         effectsStart = Stopwatch.GetTimestamp();
@@ -167,8 +175,14 @@ public sealed class SceneRenderer : IDisposable
             else if (c is SpriteRenderer { Quad: { } quad } s && s.IsActiveAndEnabled)
                 Add(s.Transform, quad, s.Materials);
         }
-        // Fewer shader switches: group opaque draws by shader.
-        opaque.Sort((a, b) => string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
+        // Fewer shader switches: opaque draws grouped by shader, and near to far within a group, so
+        // that what is hidden behind them fails the depth test before it is shaded.
+        opaque.Sort(static (a, b) =>
+        {
+            int c = string.CompareOrdinal(a.Program.Name, b.Program.Name);
+            if (c == 0) c = a.Depth.CompareTo(b.Depth);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
 
         void Add(Transform at, Mesh mesh, Material[] materials)
         {
@@ -186,8 +200,8 @@ public sealed class SceneRenderer : IDisposable
             {
                 var m = materials[Math.Min(part.SubMesh, materials.Length - 1)];
                 if (m is null) continue;
-                var item = new DrawItem(part, m, world, local.Z);
-                (m.Transparent ? transparent : opaque).Add(item);
+                var list = m.Transparent ? transparent : opaque;
+                list.Add(new DrawItem(part, m, shaders.For(m), world, local.Z, list.Count));
             }
         }
     }
@@ -229,7 +243,7 @@ public sealed class SceneRenderer : IDisposable
 
     unsafe void DrawItemNow(in DrawItem item)
     {
-        var program = shaders.For(item.Material.Shader);
+        var program = item.Program;
         program.ApplyMaterial(item.Material);
         var texture = item.Material.MainTexture is { } t ? textures.Get(t) : WhiteTexture();
         var m = material;
@@ -240,6 +254,7 @@ public sealed class SceneRenderer : IDisposable
         DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
+        LastVertices += item.Part.Mesh.VertexCount;
     }
 
     static Texture2D WhiteTexture() => new()
@@ -273,7 +288,11 @@ public sealed class SceneRenderer : IDisposable
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
-    void DrawSky(Camera cam, Quaternion camRotation, Light? light, SkyColours sky, Vector4 fb, float aspect, Rect vp)
+    /// <summary>
+    /// The sky gradient over the camera's viewport at the far plane: a square in clip space at
+    /// depth 1, which passes the depth test (less or equal) only where the cleared depth is left.
+    /// </summary>
+    void DrawSky(Camera cam, Quaternion camRotation, Light? light, SkyColours sky, Vector4 fb, float aspect)
     {
         var p = shaders.Sky;
         float tanHalf = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f);
@@ -287,9 +306,21 @@ public sealed class SceneRenderer : IDisposable
         p.SetRgb("_Ground", sky.Ground);
         p.Set("_SunDirection", SunDirection(light));
         p.SetRgb("_SunColor", light is null ? Color.White : light.Color * MathF.Min(light.Intensity, 1.5f));
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
         BeginShaderMode(p.Shader);
-        DrawRectangle((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.Begin(SkyTriangles);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) }) Rlgl.Vertex3f(x, y, 1f);
+        Rlgl.End();
         EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
     }
 
     public void Dispose()

@@ -78,52 +78,77 @@ public sealed class ShaderProgram : IDisposable
     }
 }
 
-/// <summary>The host's shaders by the engine's shader names, plus the sky.</summary>
+/// <summary>
+/// The host's shaders by the engine's shader names, plus the sky. Each mesh shader comes in
+/// two builds: with the alpha cut-off, and without for materials that cut nothing. A shader
+/// that may discard a fragment has its depth tested only after it has run, so only the build
+/// without it lets a software GL driver skip the shading of what nearer surfaces hide.
+/// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
-    Dictionary<string, ShaderProgram>? byName;
+    const string CutoffTest = "if (base.a < _Cutoff) discard;";
+
+    Dictionary<string, ShaderProgram>? cutout, solid;
     ShaderProgram? sky;
 
     /// <summary>
     /// Compiles every program on first use: the intro and the menu draw no 3D until the showroom,
     /// so the driver's shader compiler, its time and its memory stay out of the start-up.
     /// </summary>
-    Dictionary<string, ShaderProgram> Programs()
+    void Compile()
     {
-        if (byName is not null) return byName;
+        if (cutout is not null) return;
+        cutout = new();
+        solid = new();
         var common = new Dictionary<string, float> { ["_Cutoff"] = 0f };
-        var programs = new Dictionary<string, ShaderProgram>
-        {
-            [Shaders.Lit] = new ShaderProgram(Shaders.Lit, ShaderSources.MeshVertex, ShaderSources.LitFragment, new(common)),
-            [Shaders.Unlit] = new ShaderProgram(Shaders.Unlit, ShaderSources.MeshVertex, ShaderSources.UnlitFragment, new(common)),
-            [Shaders.Paint] = new ShaderProgram(Shaders.Paint, ShaderSources.MeshVertex, ShaderSources.PaintFragment,
-                new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
-                new() { ["_LerpToColor"] = Color.White, ["_EmissionColor"] = Color.Red }),
-        };
+        Add(Shaders.Lit, ShaderSources.LitFragment, new(common), null);
+        Add(Shaders.Unlit, ShaderSources.UnlitFragment, new(common), null);
+        Add(Shaders.Paint, ShaderSources.PaintFragment,
+            new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
+            new() { ["_LerpToColor"] = Color.White, ["_EmissionColor"] = Color.Red });
         sky = new ShaderProgram("sky", null, ShaderSources.SkyFragment);
-        return byName = programs;
+    }
+
+    void Add(string name, string fragment, Dictionary<string, float> floats, Dictionary<string, Color>? colors)
+    {
+        if (!fragment.Contains(CutoffTest, StringComparison.Ordinal)) throw new InvalidOperationException($"The '{name}' shader has no cut-off test to leave out.");
+        cutout![name] = new ShaderProgram(name, ShaderSources.MeshVertex, fragment, floats, colors);
+        solid![name] = new ShaderProgram(name + " solid", ShaderSources.MeshVertex, fragment.Replace(CutoffTest, "", StringComparison.Ordinal),
+            new(floats), colors is null ? null : new(colors));
     }
 
     public ShaderProgram Sky
     {
         get
         {
-            Programs();
+            Compile();
             return sky!;
         }
     }
 
-    public IEnumerable<ShaderProgram> MeshShaders => Programs().Values;
+    public IEnumerable<ShaderProgram> MeshShaders
+    {
+        get
+        {
+            Compile();
+            return cutout!.Values.Concat(solid!.Values);
+        }
+    }
 
-    /// <summary>The shader for a material's shader name; unknown names are drawn lit.</summary>
-    public ShaderProgram For(string shaderName) => Programs().TryGetValue(shaderName, out var p) ? p : Programs()[Shaders.Lit];
+    /// <summary>The shader for a material (unknown shader names are drawn lit): without the cut-off test when its "_Cutoff" cuts nothing.</summary>
+    public ShaderProgram For(Material m)
+    {
+        Compile();
+        var builds = m.GetFloat("_Cutoff") > 0 ? cutout! : solid!;
+        return builds.TryGetValue(m.Shader, out var p) ? p : builds[Shaders.Lit];
+    }
 
     public void Dispose()
     {
-        if (byName is null) return;
-        foreach (var p in byName.Values) p.Dispose();
+        if (cutout is null) return;
+        foreach (var p in cutout.Values.Concat(solid!.Values)) p.Dispose();
         sky?.Dispose();
-        byName = null;
+        cutout = solid = null;
         sky = null;
     }
 }

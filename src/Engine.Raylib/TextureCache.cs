@@ -49,8 +49,13 @@ public sealed class TextureCache : IDisposable
 
     unsafe void Upload(Entry e, Texture t)
     {
-        bool sameShape = e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height && e.Mipmaps == t.Mipmaps;
-        fixed (byte* p = t.Pixels)
+        // A picture with mipmaps gets its smaller levels made here and sent with it: levels the
+        // driver made itself cost a software GL driver a wait for the whole frame so far in
+        // every draw that samples them (a billboard, a particle), frame after frame.
+        int levels = 1;
+        byte[] pixels = t.Mipmaps ? MipChain.Of(t.Pixels, t.Width, t.Height, out levels) : t.Pixels;
+        bool sameShape = e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height && e.Mipmaps == t.Mipmaps && !t.Mipmaps;
+        fixed (byte* p = pixels)
         {
             if (sameShape)
             {
@@ -59,11 +64,10 @@ public sealed class TextureCache : IDisposable
             else
             {
                 if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
-                var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.Gpu = LoadTextureFromImage(image);
             }
         }
-        if (t.Mipmaps && e.Gpu.Id != 0) GenTextureMipmaps(ref e.Gpu);
         e.Version = t.Version;
         e.Mipmaps = t.Mipmaps;
         ApplySampling(e, t);

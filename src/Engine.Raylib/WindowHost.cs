@@ -141,7 +141,7 @@ public sealed class WindowHost
                 runtime.Platform.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
                 BeginDrawing();
                 ClearBackground(background);
-                runtime.RunFrame(GetFrameTime());
+                runtime.RunFrame(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : GetFrameTime());
                 frames++;
                 bool shot = options.ScreenshotPath is not null && runtime.Clock.GameTime >= options.ScreenshotAfterGameSeconds;
                 if (shot) exitCode = SaveScreenshot(runtime, options.ScreenshotPath!);

@@ -24,4 +24,6 @@ public sealed record WindowOptions
     public float ScreenshotAfterGameSeconds { get; init; }
     /// <summary>Stops after this many frames (0 = no limit); for render tests and benchmarks.</summary>
     public int MaxFrames { get; init; }
+    /// <summary>Game time each frame advances by, whatever the wall clock says (0 = the real frame time); benchmarks use it to draw the same frames on every run.</summary>
+    public float FixedFrameSeconds { get; init; }
 }

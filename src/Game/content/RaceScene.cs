@@ -25,6 +25,8 @@ public sealed record RaceSceneOptions
     public int Laps { get; init; } = RaceScene.Laps;
     /// <summary>The autopilot drives the player's car (a windowed race that runs itself to its end).</summary>
     public bool Autopilot { get; init; }
+    /// <summary>How the circuit's static geometry is drawn; benchmarks compare the ways.</summary>
+    public SceneryBatching Scenery { get; init; } = SceneryBatching.CombinedSectors;
 }
 
 /// <summary>
@@ -51,7 +53,7 @@ public static class RaceScene
         if (options.Sound) AudioObjects.CreateSoundControler();
         CrossPlatformInput.Reset();
 
-        var circuit = CircuitBuilder.Build(scene);
+        var circuit = CircuitBuilder.Build(scene, TrackLayout.Home, options.Scenery);
         if (options.Sound)
             foreach (var zone in circuit.CrowdZones) AudioObjects.AddAudience(zone.Object);
         AttachTriggers(circuit);
@@ -85,6 +87,8 @@ public static class RaceScene
 
         // The banners come from the backend; a race without one keeps the billboards' own pictures.
         if (options.Online) new SceneObject("BanerController").AddComponent<BanerController>();
+
+        if (options.Hud) new SceneObject("Frame Rate Display").AddComponent<FrameRateDisplay>();
 
         var controls = new SceneObject("Controls");
         TouchControls.Build(controls);

@@ -22,7 +22,7 @@ public static class CircuitBuilder
 
     public static Circuit Build(Scene scene) => Build(scene, TrackLayout.Home);
 
-    public static Circuit Build(Scene scene, TrackLayout layout)
+    public static Circuit Build(Scene scene, TrackLayout layout, SceneryBatching batching = SceneryBatching.CombinedSectors)
     {
         if (Runtime.Current.Scenes.ActiveScene != scene)
             throw new InvalidOperationException($"The circuit is built into the scene being built, not into '{scene.Name}'.");
@@ -51,17 +51,24 @@ public static class CircuitBuilder
 
         var roadMesh = RoadBuilder.Build(site, starts.Children);
         pit.Surfaces(roadMesh);
-        var road = TrackObjects.Meshes("Road", r, roadMesh, [materials.Asphalt, materials.Kerb, materials.Checker, materials.Plain, materials.PitAsphalt]);
-        foreach (var o in road.objects)
+        // Sectored, the road and the walls are drawn from the scenery's sectors; their objects keep only the colliders.
+        bool drawnWhole = batching == SceneryBatching.Whole;
+        var drawn = new SceneryDrawing(batching);
+        Material[] roadMaterials = [materials.Asphalt, materials.Kerb, materials.Checker, materials.Plain, materials.PitAsphalt];
+        var road = TrackObjects.Meshes("Road", r, roadMesh, roadMaterials, drawnWhole);
+        if (!drawnWhole) drawn.Add("Road", road.meshes, roadMaterials, SceneryDrawing.NearCell);
+        for (int i = 0; i < road.objects.Count; i++)
         {
-            o.Tag = RoadTag;
-            o.AddComponent<MeshCollider>().sharedMesh = o.GetComponent<MeshRenderer>()!.Mesh;
+            road.objects[i].Tag = RoadTag;
+            road.objects[i].AddComponent<MeshCollider>().sharedMesh = road.meshes[i];
         }
-        triangles += road.triangles;
+        if (drawnWhole) triangles += road.triangles;
 
         var (wallMesh, wallCollision) = BarrierBuilder.Build(site);
-        var walls = TrackObjects.Meshes("Walls", r, wallMesh, [materials.Concrete, materials.Tyres]);
-        triangles += walls.triangles;
+        Material[] wallMaterials = [materials.Concrete, materials.Tyres];
+        var walls = TrackObjects.Meshes("Walls", r, wallMesh, wallMaterials, drawnWhole);
+        if (drawnWhole) triangles += walls.triangles;
+        else drawn.Add("Walls", walls.meshes, wallMaterials, SceneryDrawing.NearCell);
         var wallsObject = walls.objects[0];
         foreach (var m in wallCollision.ToMeshes("Walls collision"))
         {
@@ -108,12 +115,11 @@ public static class CircuitBuilder
         triangles += billboards.Boards.Count * 2;
         triangles += TrackSideSprites.Build(site, sceneryRoot);
 
-        // Only looked at, never found by name: merged into one submesh per material.
-        var sceneryMeshes = TrackObjects.Empty("Scenery Meshes", sceneryRoot, Vector3.Zero).Transform;
-        triangles += TrackObjects.Meshes("Buildings", sceneryMeshes, scenery.Builder, SceneryMesh.Materials(materials)).triangles;
-        triangles += TrackObjects.Meshes("Trees", sceneryMeshes, sceneryBuilder.Trees(900), [materials.Plain]).triangles;
-        triangles += TrackObjects.Meshes("Hills", sceneryMeshes, sceneryBuilder.Hills(), [materials.Plain]).triangles;
-        sceneryMeshes.SceneObject.AddComponent<MeshCombiner>().AdvancedMerge();
+        // Only looked at, never found by name: merged into one submesh per material, in sectors.
+        drawn.Add("Buildings", scenery.Builder.ToMeshes("Buildings"), SceneryMesh.Materials(materials), SceneryDrawing.NearCell);
+        drawn.Add("Trees", sceneryBuilder.Trees(900).ToMeshes("Trees"), [materials.Plain], SceneryDrawing.NearCell);
+        drawn.Add("Hills", sceneryBuilder.Hills().ToMeshes("Hills"), [materials.Plain], SceneryDrawing.HorizonCell);
+        triangles += drawn.Build(sceneryRoot);
 
         var badges = BadgeSpots(site, r, racing);
 

@@ -25,8 +25,11 @@ internal static class TrackObjects
         return new TriggerZone(o, size);
     }
 
-    /// <summary>Objects drawing the builder's geometry (one per chunk); returns them and their triangle count.</summary>
-    public static (List<SceneObject> objects, int triangles) Meshes(string name, Transform parent, MeshBuilder builder, Material[] materials)
+    /// <summary>
+    /// Objects for the builder's geometry (one per chunk), drawing it unless <paramref name="drawn"/> is false;
+    /// returns them, their meshes and their triangle count.
+    /// </summary>
+    public static (List<SceneObject> objects, List<Mesh> meshes, int triangles) Meshes(string name, Transform parent, MeshBuilder builder, Material[] materials, bool drawn = true)
     {
         var list = new List<SceneObject>();
         int triangles = 0;
@@ -34,12 +37,15 @@ internal static class TrackObjects
         for (int i = 0; i < meshes.Count; i++)
         {
             var o = new SceneObject(meshes.Count == 1 ? name : $"{name} {i}", parent);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = meshes[i];
-            r.Materials = materials;
+            if (drawn)
+            {
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = meshes[i];
+                r.Materials = materials;
+            }
             triangles += meshes[i].TriangleCount;
             list.Add(o);
         }
-        return (list, triangles);
+        return (list, meshes, triangles);
     }
 }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Engine;
+using Game.RaceUi;
+
+namespace Game.Content.Track;
+
+/// <summary>How the circuit's wide static meshes (road, walls, buildings, woods, hills) are drawn.</summary>
+public enum SceneryBatching
+{
+    /// <summary>Each one mesh across the whole circuit, drawn whatever the camera looks at; kept to measure against.</summary>
+    Whole,
+    /// <summary>Cut into square sectors, each layer's part of a sector an object of its own.</summary>
+    Sectors,
+    /// <summary>Merged into one submesh per material, then cut into sectors: few draws, and the ones out of view skipped.</summary>
+    CombinedSectors,
+}
+
+/// <summary>
+/// Turns the circuit's static, only-looked-at geometry into drawn objects. The visibility test
+/// works on each drawn mesh's bounds, so a mesh that spans the circuit is always drawn in full;
+/// cutting it into sectors lets the test skip what is behind the camera. Merging per material
+/// first (<see cref="MeshCombiner.AdvancedMerge"/>) makes each sector one draw per material it holds.
+/// </summary>
+internal sealed class SceneryDrawing(SceneryBatching batching)
+{
+    /// <summary>Sector size near the track, metres; the horizon's hills are cut coarser, they are few triangles over a wide ring.</summary>
+    public const float NearCell = 250f, HorizonCell = 900f;
+
+    readonly List<Layer> layers = new();
+
+    sealed record Layer(string Name, List<Mesh> Meshes, Material[] Materials, float Cell);
+
+    public void Add(string name, List<Mesh> meshes, Material[] materials, float cell) => layers.Add(new Layer(name, meshes, materials, cell));
+
+    /// <summary>Builds the drawn objects under <paramref name="parent"/>; returns their triangles.</summary>
+    public int Build(Transform parent)
+    {
+        switch (batching)
+        {
+            case SceneryBatching.Whole:
+                return Merged(parent, "Scenery Meshes", layers).Mesh!.TriangleCount;
+            case SceneryBatching.Sectors:
+            {
+                var sectors = TrackObjects.Empty("Scenery Sectors", parent, Vector3.Zero).Transform;
+                int triangles = 0;
+                foreach (var layer in layers)
+                    foreach (var mesh in layer.Meshes)
+                        foreach (var sector in MeshSectors.Split(mesh, layer.Cell, layer.Name))
+                            triangles += Drawn(sectors, sector.Mesh, layer.Materials);
+                return triangles;
+            }
+            default:
+            {
+                var sectors = TrackObjects.Empty("Scenery Sectors", parent, Vector3.Zero).Transform;
+                int triangles = 0;
+                // One merge per sector size: near the track, and the horizon.
+                foreach (var group in layers.GroupBy(l => l.Cell))
+                {
+                    string name = group.Key == layers[0].Cell ? "Scenery Meshes" : "Horizon Meshes";
+                    var merged = Merged(parent, name, group);
+                    foreach (var sector in MeshSectors.Split(merged.Mesh!, group.Key, name == "Scenery Meshes" ? "Scenery" : "Horizon"))
+                        triangles += Drawn(sectors, sector.Mesh, merged.Materials);
+                    // The whole merged mesh is only the source of its sectors.
+                    merged.Mesh = null;
+                    merged.SceneObject.SetActive(false);
+                }
+                return triangles;
+            }
+        }
+    }
+
+    /// <summary>The layers' meshes as pieces under one object, merged there into one submesh per material.</summary>
+    static MeshRenderer Merged(Transform parent, string name, IEnumerable<Layer> group)
+    {
+        var root = TrackObjects.Empty(name, parent, Vector3.Zero);
+        foreach (var layer in group)
+            for (int i = 0; i < layer.Meshes.Count; i++)
+            {
+                var piece = new SceneObject(layer.Meshes.Count == 1 ? layer.Name : $"{layer.Name} {i}", root.Transform);
+                var r = piece.AddComponent<MeshRenderer>();
+                r.Mesh = layer.Meshes[i];
+                r.Materials = layer.Materials;
+            }
+        root.AddComponent<MeshCombiner>().AdvancedMerge();
+        return root.GetComponent<MeshRenderer>()!;
+    }
+
+    static int Drawn(Transform parent, Mesh mesh, Material[] materials)
+    {
+        var o = new SceneObject(mesh.Name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Materials = materials;
+        return mesh.TriangleCount;
+    }
+}
