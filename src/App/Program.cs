@@ -2,6 +2,7 @@ using App;
 using Engine;
 using Engine.Raylib;
 using Game.Content;
+using System.Runtime.InteropServices;
 
 var (options, error) = AppOptions.Parse(args);
 if (options is null)
@@ -36,6 +37,15 @@ if (options.Race && (options.RaceLaps is not null || options.Autopilot))
         Autopilot = options.Autopilot,
     }));
 var window = new WindowHost();
+// A stop asked by the system (SIGTERM, Ctrl+C) ends the loop like closing the window, so the
+// game shuts down the way it always does instead of being left running without its service.
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+void QuitOnSignal(PosixSignalContext context)
+{
+    context.Cancel = true;
+    runtime.Platform.Quit();
+}
 var startupStats = options.StartupStats ? new StartupStats(runtime, window) : null;
 if (options.QuitAfter is { } quitAfter)
     window.FrameShown += _ => { if (runtime.Clock.GameTime >= quitAfter) runtime.Platform.Quit(); };

@@ -23,6 +23,39 @@ public class AppScreenshotTests
     }
 
     [Fact]
+    public async Task A_stop_asked_by_the_system_closes_the_game_and_its_embedded_service()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        var dir = AppProcess.TempFolder();
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dir);
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        // The menu asks the embedded service for the season once both are up (the game logs to its error stream).
+        var menuUp = new TaskCompletionSource();
+        var errors = new System.Text.StringBuilder();
+        game.ErrorDataReceived += (_, e) =>
+        {
+            lock (errors) errors.AppendLine(e.Data);
+            if (e.Data?.Contains("GetCurrentSeason") == true) menuUp.TrySetResult();
+        };
+        game.BeginErrorReadLine();
+        game.BeginOutputReadLine();
+        try
+        {
+            await menuUp.Task.WaitAsync(TimeSpan.FromSeconds(90));
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString()])) kill.WaitForExit();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game kept running after SIGTERM");
+            lock (errors) Assert.True(game.ExitCode == 0, errors.ToString());
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
     public void Start_up_figures_are_reported_and_the_game_quits_by_itself_after_the_given_game_time()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;

@@ -17,7 +17,9 @@ public class PlatformServices
     public string DataFolder { get; }
 
     public IReadOnlyList<string> OpenedUrls => openedUrls;
-    public bool QuitRequested { get; private set; }
+    // Set from a signal handler's thread too.
+    volatile bool quitRequested;
+    public bool QuitRequested => quitRequested;
     public int VibrationCount { get; private set; }
     public virtual Vector2 ScreenSize { get; set; } = new(1280, 720);
     public virtual bool CursorVisible { get; set; } = true;
@@ -53,7 +55,7 @@ public class PlatformServices
         catch (Exception) { /* no opener installed: the request is dropped */ }
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => quitRequested = true;
 
     /// <summary>Desktop machines have no vibration motor; the request is only counted.</summary>
     public virtual void Vibrate() => VibrationCount++;

@@ -63,6 +63,8 @@ public class ReplayRaceTests : IDisposable
             while (!session.Director.raceFinished)
             {
                 host.Step(1, RaceSession.Frame);
+                // On the finishing frame the race clock stops at the crossing inside the step, while the car has driven on to the step's end.
+                if (session.Director.raceFinished) break;
                 // The ghost is the same car in the same race: it covers the player's car all the way.
                 farthest = MathF.Max(farthest, Vector3.Distance(ghost.Transform.Position, session.Player.Transform.Position));
                 seen++;
