@@ -43,7 +43,7 @@ public class SoundBankTests
     [Fact]
     public void The_engine_loops_share_one_firing_rate_so_they_blend_at_any_pitch()
     {
-        foreach (var clip in new[] { SoundBank.EngineLow, SoundBank.EngineHigh })
+        foreach (var clip in new[] { Clip("engine low"), Clip("engine high") })
         {
             // An engine's cycle is two firings (1/60 s at pitch 1): the clip correlates with itself shifted by one cycle.
             var s = clip.Samples;
@@ -57,7 +57,7 @@ public class SoundBankTests
     [Fact]
     public void Making_a_sound_again_gives_the_same_samples()
     {
-        Assert.Equal(MusicSynth.Render(Songs.Menu()), SoundBank.MenuMusic.Samples.ToArray());
-        Assert.Equal(EffectSynth.Crowd(), SoundBank.Crowd.Samples.ToArray());
+        Assert.Equal(MusicSynth.Render(Songs.Menu()), Clip("menu music").Samples.ToArray());
+        Assert.Equal(EffectSynth.Crowd(), Clip("crowd").Samples.ToArray());
     }
 }
