@@ -62,38 +62,14 @@ public class RankedSeasonTests : IAsyncLifetime
     static Data Data => Data.Instance!;
     static GameManager Game => GameManager.Instance!;
 
-    /// <summary>Frames of no length until the condition holds: the replies come on other threads.</summary>
-    void Until(Func<bool> condition, string what, float frame = 0f)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 60, "never happened: " + what);
-            host.Step(1, frame);
-            Thread.Yield();
-        }
-    }
+    void Until(Func<bool> condition, string what, float frame = 0f) => ServiceSteps.Until(host, condition, what, frame, 60);
 
-    T Await<T>(Action<Action<T>> start)
-    {
-        T? result = default;
-        bool done = false;
-        start(v => { result = v; done = true; });
-        Until(() => done, "the backend's answer");
-        return result!;
-    }
+    T Await<T>(Action<Action<T>> start) => ServiceSteps.Await(host, start, 60);
 
     void LogIn(string email, string nick, string phone)
     {
-        if (!Await<bool>(cb => Data.PostLogin(email, "tajne-haslo-9", (ok, _) => cb(ok))))
-        {
-            Assert.True(Await<bool>(cb => Data.PostRegister(email, nick, "tajne-haslo-9", (ok, _) => cb(ok))));
-            Await<bool>(cb => Data.PostLogin(email, "tajne-haslo-9", (ok, _) => cb(ok)));
-            Assert.True(Await<bool>(cb => Data.PostSendSMS(phone, cb)));
-            var line = File.ReadAllLines(Path.Combine(dir, "server", "sms-outbox.log")).Last(l => l.StartsWith(phone + " "));
-            Assert.True(Await<bool>(cb => Data.PostCheckCode(phone, line.Split(' ')[1], cb)));
-            Assert.True(Await<bool>(cb => Data.PostLogin(email, "tajne-haslo-9", (ok, _) => cb(ok))));
-        }
+        if (!Await<bool>(cb => Data.PostLogin(email, ServiceSteps.Password, (ok, _) => cb(ok))))
+            ServiceSteps.RegisterAndConfirm(host, Data, email, nick, phone, Path.Combine(dir, "server"), 60);
         Game.serializableSettings.isLogged = true;
         Game.SaveSettings();
     }

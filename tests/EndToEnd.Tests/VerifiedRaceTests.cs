@@ -66,35 +66,13 @@ public class VerifiedRaceTests : IAsyncLifetime
     static Data Data => Data.Instance!;
     static GameManager Game => GameManager.Instance!;
 
-    /// <summary>Frames until the condition holds; the replies come on other threads.</summary>
-    void Until(Func<bool> condition, string what, float frame = 0f)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed.TotalSeconds < 120, "never happened: " + what);
-            host.Step(1, frame);
-            Thread.Yield();
-        }
-    }
+    void Until(Func<bool> condition, string what, float frame = 0f) => ServiceSteps.Until(host, condition, what, frame, 120);
 
-    T Await<T>(Action<Action<T>> start)
-    {
-        T? result = default;
-        bool done = false;
-        start(v => { result = v; done = true; });
-        Until(() => done, "the backend's answer");
-        return result!;
-    }
+    T Await<T>(Action<Action<T>> start) => ServiceSteps.Await(host, start, 120);
 
     void LogIn(string email, string nick, string phone)
     {
-        Assert.True(Await<bool>(cb => Data.PostRegister(email, nick, "tajne-haslo-9", (ok, _) => cb(ok))));
-        Await<bool>(cb => Data.PostLogin(email, "tajne-haslo-9", (ok, _) => cb(ok)));
-        Assert.True(Await<bool>(cb => Data.PostSendSMS(phone, cb)));
-        var line = File.ReadAllLines(Path.Combine(ServerDir, "sms-outbox.log")).Last(l => l.StartsWith(phone + " "));
-        Assert.True(Await<bool>(cb => Data.PostCheckCode(phone, line.Split(' ')[1], cb)));
-        Assert.True(Await<bool>(cb => Data.PostLogin(email, "tajne-haslo-9", (ok, _) => cb(ok))));
+        ServiceSteps.RegisterAndConfirm(host, Data, email, nick, phone, ServerDir);
         Game.serializableSettings.isLogged = true;
     }
 
