@@ -9,12 +9,6 @@ namespace EndToEnd.Tests;
 [Collection(WindowCollection.Name)]   // the game's singletons are process-wide, as the window tests' are
 public class GameAgainstServerTests : IAsyncLifetime
 {
-    sealed class ManualClock : TimeProvider
-    {
-        public DateTimeOffset Now = DateTimeOffset.UtcNow;
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     readonly string dir = AppProcess.TempFolder();
     readonly ManualClock clock = new();
     RunningServer server = null!;

@@ -24,12 +24,6 @@ namespace EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public class VerifiedRaceTests : IAsyncLifetime
 {
-    sealed class ManualClock : TimeProvider
-    {
-        public DateTimeOffset Now = DateTimeOffset.UtcNow;
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     readonly string dir = AppProcess.TempFolder();
     readonly ManualClock clock = new();
     RunningServer server = null!;

@@ -35,6 +35,18 @@ public class SeasonPanelTests
 
     static string Row(PlayerPlace p) => $"{p.placeText!.text} {p.nickText!.text} {p.timeText!.text}";
 
+    /// <summary>From the home screen to the season screen and its time card's table, as a player clicks.</summary>
+    static SeasonPanel OpenTimeTable(MenuHarness menu)
+    {
+        menu.AwaitFirstProbe();
+        menu.Until(() => !menu.Menu.IsLoading, "the home screen");
+        var table = menu.Panel<SeasonPanel>("SeasonPanel");
+        menu.Main.SeasonClick();
+        menu.Slide();
+        menu.Panel<CurrentSeasonPanel>("CurrentSeasonPanel").Rank0();
+        return table;
+    }
+
     static string[] Rows(SeasonPanel table) => table.places.Where(p => p.SceneObject.ActiveSelf).Select(Row).ToArray();
 
     static bool Fetched(MenuHarness menu, string target) => menu.Received(target) > 0 && !menu.Menu.IsLoading;
@@ -81,12 +93,7 @@ public class SeasonPanelTests
     public void An_older_season_chosen_in_the_table_becomes_the_season_of_the_prizes_until_the_table_reloads()
     {
         using var menu = new MenuHarness(loggedIn: true, Seasons());
-        menu.AwaitFirstProbe();
-        menu.Until(() => !menu.Menu.IsLoading, "the home screen");
-        var table = menu.Panel<SeasonPanel>("SeasonPanel");
-        menu.Main.SeasonClick();
-        menu.Slide();
-        menu.Panel<CurrentSeasonPanel>("CurrentSeasonPanel").Rank0();
+        var table = OpenTimeTable(menu);
         menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=3") && Rows(table).Length == 3, "the time table");
 
         table.seasonDropdown!.value = 0;
@@ -165,12 +172,7 @@ public class SeasonPanelTests
     public void Logged_out_the_table_offers_the_login_instead_of_the_player_row()
     {
         using var menu = new MenuHarness(loggedIn: false, Seasons());
-        menu.AwaitFirstProbe();
-        menu.Until(() => !menu.Menu.IsLoading, "the home screen");
-        var table = menu.Panel<SeasonPanel>("SeasonPanel");
-        menu.Main.SeasonClick();
-        menu.Slide();
-        menu.Panel<CurrentSeasonPanel>("CurrentSeasonPanel").Rank0();
+        var table = OpenTimeTable(menu);
         menu.Until(() => Fetched(menu, "/ranking?start=0&count=10&season=3"), "the time table");
         menu.Slide();
 
