@@ -1,5 +1,6 @@
 using Game.Content;
 using Game.Race;
+using Game.Race.Replays;
 using Server.Races;
 
 namespace Verifier;
@@ -7,6 +8,9 @@ namespace Verifier;
 /// <summary>What a re-run made of a claim: accepted with the re-run's own time and place, or refused with the reason.</summary>
 public sealed record Verdict(bool accepted, long timeMs, int place, string? reason, ResimulationResult? rerun)
 {
+    /// <summary>What an accepted race leaves for other players' ghosts: the player's car's poses of the re-run.</summary>
+    public RaceGhost? ghost { get; init; }
+
     public static Verdict Refuse(string reason, ResimulationResult? rerun = null) => new(false, 0, 0, reason, rerun);
 }
 
@@ -33,7 +37,13 @@ public static class ResultJudge
         if (log.seed != seed) return Verdict.Refuse("the input log belongs to another race");
         if (log.laps != laps) return Verdict.Refuse($"the input log is of a {log.laps}-lap race");
 
-        var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log);
+        // The re-run keeps the player's car's poses: other players race against them as a ghost.
+        PoseRecorder? poses = null;
+        var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log, director =>
+        {
+            poses = director.GetComponent<PoseRecorder>() ?? PoseRecorder.AttachTo(director);
+            poses.carLimit = 1;
+        });
         if (!rerun.finished) return Verdict.Refuse("the re-run did not finish: " + (rerun.problem ?? "no finish"), rerun);
         // The race-end screen rounds the race time the same way.
         long timeMs = (long)Math.Round(rerun.raceTime * 1000.0, MidpointRounding.ToEven);
@@ -41,6 +51,9 @@ public static class ResultJudge
             return Verdict.Refuse($"the re-run finished {rerun.place}., not {place}.", rerun);
         if (Math.Abs(timeMs - result.ClaimedTimeMs) > ToleranceMs)
             return Verdict.Refuse($"the re-run took {timeMs} ms, not {result.ClaimedTimeMs} ms", rerun);
-        return new Verdict(true, timeMs, rerun.place, null, rerun);
+        return new Verdict(true, timeMs, rerun.place, null, rerun) { ghost = GhostOf(log, poses?.track) };
     }
+
+    static RaceGhost? GhostOf(InputLog log, PoseTrack? track) =>
+        track is { Frames.Count: > 1 } ? new RaceGhost(log.car, ReplayFile.PackColour(log.colour), ReplayFile.PackTrack(track)) : null;
 }

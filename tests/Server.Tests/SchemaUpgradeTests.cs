@@ -26,9 +26,9 @@ public abstract class SchemaUpgradeTests(Backend backend)
             await Schema.MigrateAsync(db);   // a second start changes nothing
 
             await using var read = await db.OpenReadAsync();
-            var row = await read.QuerySingleAsync<(long? seed, long state, long? time)>("SELECT seed, verify_state, time_ms FROM races");
-            // A result taken before results were checked stays as it was counted.
-            Assert.Equal((null, 0L, 65000L), (row.seed, row.state, row.time));
+            var row = await read.QuerySingleAsync<(long? seed, long state, long? time, byte[]? ghost)>("SELECT seed, verify_state, time_ms, ghost_track FROM races");
+            // A result taken before results were checked stays as it was counted, with no ghost.
+            Assert.Equal((null, 0L, 65000L, null), (row.seed, row.state, row.time, row.ghost));
         }
         finally
         {

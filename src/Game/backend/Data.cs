@@ -106,13 +106,13 @@ public sealed partial class Data : Component
     static TimeSpan Seconds(int seconds) => TimeSpan.FromSeconds(Math.Max(1, seconds));
 
     /// <summary>Sends REQ + path with the timeout; a body goes as JSON; X-Auth carries the stored token when asked for and present.</summary>
-    WebRequest Send(HttpMethod method, string path, JsonBody? body, bool auth)
+    WebRequest Send(HttpMethod method, string path, JsonBody? body, bool auth, long maxReplyBytes = MaxJsonReplyBytes)
     {
         var request = new WebRequest(method, REQ + path)
         {
             Body = body?.ToUtf8(),
             Timeout = Seconds(time_out),
-            MaxReplyBytes = MaxJsonReplyBytes,
+            MaxReplyBytes = maxReplyBytes,
         };
         if (body is not null) request.SetHeader("Content-Type", "application/json");
         if (auth && Settings?.token is { } token) request.SetHeader("X-Auth", token);

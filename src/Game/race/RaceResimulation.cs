@@ -24,7 +24,8 @@ public static class RaceResimulation
     /// <summary>The race the log's own header describes.</summary>
     public static ResimulationResult Run(InputLog log) => Run(log.seed, log.car, log.colour, log.laps, log);
 
-    public static ResimulationResult Run(int seed, int carChoice, Color colour, int laps, InputLog log)
+    /// <param name="prepare">Called with the race's director before its first frame, to watch the re-run (its poses, say) without steering it.</param>
+    public static ResimulationResult Run(int seed, int carChoice, Color colour, int laps, InputLog log, Action<RaceManager>? prepare = null)
     {
         if (carChoice < 0 || carChoice >= CarTemplates.Players.Count) return Refused("The log names no car of the game.");
         if (laps < 1) return Refused("The race has no laps.");
@@ -49,6 +50,7 @@ public static class RaceResimulation
         var source = new InputLogSource(log);
         director.inputSource = source;
         director.startGateFrame = log.startFrame;
+        prepare?.Invoke(director);
 
         float limit = MaxGameSeconds(laps);
         int frames = 0;

@@ -61,6 +61,7 @@ public static class ServerHost
         services.AddSingleton<SeasonResults>();
         services.AddSingleton<EnergyService>();
         services.AddSingleton<RaceService>();
+        services.AddSingleton<RivalGhosts>();
         services.AddSingleton<PaymentService>();
         services.AddSingleton<SeasonEndpoints.Boards>();
         services.AddSingleton<PublicLinks>();

@@ -52,6 +52,14 @@ public static class RaceEndpoints
             return Replies.Json(new { verification = VerificationText(race), time = race.TimeMs, place = race.Place });
         });
 
+        // The ghost a ranked race may show: the race of the player one place above the caller on
+        // the season's time board, as a verifier re-ran it; {"rival": null} when there is none.
+        app.MapGet("/rival_ghost", async (HttpContext context, SessionStore sessions, RivalGhosts ghosts) =>
+        {
+            var rival = await ghosts.FindAsync(await sessions.RequireAsync(context));
+            return Replies.Json(new { rival = rival is null ? null : RivalJson(rival) });
+        });
+
         app.MapPost("/collect", async (HttpContext context, SessionStore sessions, RaceService races) =>
         {
             var user = await sessions.RequireAsync(context);
@@ -113,6 +121,18 @@ public static class RaceEndpoints
             throw Refusal.BadInput("\"log\" must be base64 text");
         return bytes[..length];
     }
+
+    private static object RivalJson(RivalRace r) => new
+    {
+        name = r.Name,
+        time = r.TimeMs,
+        time_text = TimeTexts.RaceTime(r.TimeMs),
+        car = r.Car,
+        colour = $"#{r.Paint & 0xFF:X2}{r.Paint >> 8 & 0xFF:X2}{r.Paint >> 16 & 0xFF:X2}",
+        seed = r.Seed,
+        log = Convert.ToBase64String(r.InputLog),
+        track = Convert.ToBase64String(r.Track),
+    };
 
     private static string VerificationText(RaceRecord race) => (RaceService.Verification)race.VerifyState switch
     {

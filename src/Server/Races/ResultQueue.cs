@@ -18,6 +18,16 @@ public sealed record PendingResult
 }
 
 /// <summary>
+/// What a verified race leaves for other players' ghosts: the player's car and paint (0xAABBGGRR)
+/// and the poses of the re-run, as the verifier encoded them.
+/// </summary>
+public sealed record RaceGhost(int Car, uint Paint, byte[] Track)
+{
+    /// <summary>Largest pose track kept; a bigger one is dropped and the result counts without a ghost.</summary>
+    public const int MaxTrackBytes = 512 * 1024;
+}
+
+/// <summary>
 /// The results verifiers work through. A verifier takes the oldest waiting result nobody holds
 /// (with PostgreSQL the pick skips rows another verifier is locking at that moment, so any
 /// number of them share the queue), holds it for the lease, and settles it: verified results
@@ -40,15 +50,27 @@ public sealed class ResultQueue(Database db, SeasonTotals totals, TimeProvider c
             """, new { now, stale }, tx), ct);
     }
 
-    /// <summary>The re-run confirmed the claim: the result counts with the re-run's time and place.</summary>
-    public async Task<bool> AcceptAsync(PendingResult result, long timeMs, long place, CancellationToken ct = default)
+    /// <summary>
+    /// The re-run confirmed the claim: the result counts with the re-run's time and place, and
+    /// keeps the re-run's poses (when given and not too big) for the ghosts of other players.
+    /// </summary>
+    public async Task<bool> AcceptAsync(PendingResult result, long timeMs, long place, RaceGhost? ghost = null, CancellationToken ct = default)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (ghost is { Track.Length: 0 or > RaceGhost.MaxTrackBytes })
+        {
+            logger.LogWarning("Race {RaceId} keeps no ghost: its pose track has {Bytes} bytes", result.Id, ghost.Track.Length);
+            ghost = null;
+        }
         var accepted = await db.WriteAsync(async (c, tx) =>
         {
             var changed = await c.ExecuteAsync(
-                "UPDATE races SET verify_state = 2, time_ms = @timeMs, place = @place, verified_at = @now, verify_note = NULL WHERE id = @id AND verify_state = 1",
-                new { timeMs, place, now, id = result.Id }, tx);
+                """
+                UPDATE races SET verify_state = 2, time_ms = @timeMs, place = @place, verified_at = @now, verify_note = NULL,
+                    ghost_track = @track, ghost_car = @car, ghost_paint = @paint
+                WHERE id = @id AND verify_state = 1
+                """,
+                new { timeMs, place, now, id = result.Id, track = ghost?.Track, car = (long?)ghost?.Car, paint = (long?)ghost?.Paint }, tx);
             if (changed == 0)
                 return false;
             if (result.SeasonId is { } seasonId)

@@ -167,6 +167,14 @@ public static class Schema
         ALTER TABLE races ADD COLUMN verified_at {INT} NULL;
         CREATE INDEX races_waiting ON races (ended_at, id) WHERE verify_state = 1;
         """,
+        // What a verified race leaves for other players' ghosts: the player's car's poses from
+        // the verifier's re-run (the replay files' deflated track), the car and its paint.
+        """
+        ALTER TABLE races ADD COLUMN ghost_track {BLOB} NULL;
+        ALTER TABLE races ADD COLUMN ghost_car {INT} NULL;
+        ALTER TABLE races ADD COLUMN ghost_paint {INT} NULL;
+        CREATE INDEX races_ghosts ON races (season_id, user_id, time_ms, id) WHERE verify_state = 2 AND ghost_track IS NOT NULL;
+        """,
     ];
 
     public static Task MigrateAsync(Database db, CancellationToken ct = default) => MigrateAsync(db, Steps.Length, ct);

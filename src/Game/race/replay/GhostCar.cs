@@ -26,14 +26,17 @@ public sealed class GhostCar : Component
     public bool Visible { get; private set; }
 
     /// <summary>Puts the ghost of <paramref name="replay"/>'s player into the race of <paramref name="director"/>.</summary>
-    public static GhostCar Spawn(Replay replay, RaceManager director)
+    public static GhostCar Spawn(Replay replay, RaceManager director) => Spawn(replay.Info.Car, replay.Info.Paint, replay.Track, director);
+
+    /// <summary>Puts the ghost of car 0 of <paramref name="track"/>, driven in car <paramref name="car"/> painted <paramref name="paint"/>, into the race.</summary>
+    public static GhostCar Spawn(int car, Color paint, PoseTrack track, RaceManager director, string name = "Ghost")
     {
         var looks = CarCatalog.Players;
-        var look = looks[Math.Clamp(replay.Info.Car, 0, looks.Count - 1)];
-        var root = CarFactory.CreateGhost(look, replay.Info.Paint);
+        var look = looks[Math.Clamp(car, 0, looks.Count - 1)];
+        var root = CarFactory.CreateGhost(look, paint, name);
         var ghost = root.AddComponent<GhostCar>();
         ghost.director = director;
-        ghost.track = replay.Track;
+        ghost.track = track;
         ghost.Show(false);
         return ghost;
     }

@@ -17,6 +17,8 @@ public sealed class PoseRecorder : Component
 
     public RaceManager? director;
     public PoseTrack? track;
+    /// <summary>How many of the race's cars are kept, the player's first: a ghost needs only the player's.</summary>
+    public int carLimit = int.MaxValue;
 
     bool recording;
     long steps;
@@ -43,7 +45,7 @@ public sealed class PoseRecorder : Component
         var cars = director.cars;
         if (cars.Count == 0) return;
         if (steps++ % 2 != 0) return;
-        track ??= new PoseTrack(cars.Count, 2 * Runtime.Clock.StepDuration);
+        track ??= new PoseTrack(Math.Clamp(carLimit, 1, cars.Count), 2 * Runtime.Clock.StepDuration);
         var poses = new CarPose[track.CarCount];
         for (int i = 0; i < poses.Length; i++)
         {

@@ -18,6 +18,9 @@ public sealed class RaceReplays : Component
     bool saved;
 
     public GhostCar? Ghost { get; private set; }
+    /// <summary>The ghost of the player one place above in the season's time ranking, once the service has sent it (ranked races).</summary>
+    public GhostCar? RivalGhost { get; private set; }
+    public RivalGhost? Rival { get; private set; }
     /// <summary>Why the kept best race drives no ghost, shown to the player, when its file was damaged.</summary>
     public RaceUi.ReplayNotice? Notice { get; private set; }
     /// <summary>The path the race was saved to, once it is.</summary>
@@ -32,6 +35,22 @@ public sealed class RaceReplays : Component
         var load = ReplayStore.Of(Runtime).LoadBest(Training, director.NumberOfLaps);
         if (load?.Replay is { } best) Ghost = GhostCar.Spawn(best, director);
         else if (load?.Error is { } problem) Notice = RaceUi.ReplayNotice.Show(problem);
+        // The race never waits for the rival: the ghost joins at the same race time whenever it arrives.
+        if (!Training && GameManager.Instance!.serializableSettings.isLogged && Backend.Data.Instance.Alive())
+            Backend.Data.Instance!.GetRivalGhost(SpawnRival);
+    }
+
+    /// <summary>Name plate over the rival's ghost.</summary>
+    public static string RivalCaption(RivalGhost rival) => "Duch: " + rival.Name;
+
+    void SpawnRival(RivalGhost? rival)
+    {
+        if (rival is null || SceneObject.IsDestroyed || director is null || director.raceFinished || RivalGhost is not null) return;
+        Rival = rival;
+        RivalGhost = GhostCar.Spawn(rival.Car, rival.Paint, rival.Track, director, "Rival Ghost");
+        // G switches both ghosts together.
+        if (Ghost is not null) RivalGhost.shown = Ghost.shown;
+        GhostLabel.Attach(RivalGhost, RivalCaption(rival));
     }
 
     /// <summary>The replay open over the race, if any.</summary>

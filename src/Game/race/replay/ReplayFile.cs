@@ -101,6 +101,17 @@ public static class ReplayFile
         return new Replay(info, log, ReadTrack(Decompress(packed)));
     }
 
+    /// <summary>A pose track alone, deflated as a replay file holds it (what the service keeps for a ghost).</summary>
+    public static byte[] PackTrack(PoseTrack track) => Compress(TrackBytes(track));
+
+    /// <summary>A pose track from <see cref="PackTrack"/>, with the same limits and checks as a replay file's.</summary>
+    /// <exception cref="DamagedReplayException">The bytes are too many or no whole track.</exception>
+    public static PoseTrack UnpackTrack(ReadOnlySpan<byte> packed)
+    {
+        if (packed.Length > MaxFileBytes) throw Damaged("zapis przejazdu jest za duży");
+        return ReadTrack(Decompress(packed));
+    }
+
     static void WriteBlock(Stream output, ReadOnlySpan<byte> block)
     {
         Span<byte> length = stackalloc byte[4];
@@ -216,12 +227,13 @@ public static class ReplayFile
         catch (InvalidDataException) { throw Damaged("zapis przejazdu jest nieczytelny"); }
     }
 
-    static uint PackColour(Color c) =>
+    /// <summary>A colour as four bytes, red lowest.</summary>
+    public static uint PackColour(Color c) =>
         (uint)(Byte(c.r) | Byte(c.g) << 8 | Byte(c.b) << 16 | Byte(c.a) << 24);
 
     static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0, 1) * 255);
 
-    static Color UnpackColour(uint v) =>
+    public static Color UnpackColour(uint v) =>
         new((v & 0xFF) / 255f, (v >> 8 & 0xFF) / 255f, (v >> 16 & 0xFF) / 255f, (v >> 24 & 0xFF) / 255f);
 
     static DamagedReplayException Damaged(string why) => new(why);
