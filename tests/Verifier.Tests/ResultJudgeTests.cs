@@ -1,5 +1,6 @@
 using Engine;
 using Game.Race;
+using Game.Race.Replays;
 using Server.Races;
 using Verifier;
 
@@ -11,6 +12,8 @@ public sealed class RecordedRace
     public const int Seed = 4242, Laps = 1;
     public readonly InputLog Log;
     public readonly RaceResult Result;
+    /// <summary>Where the player's car stood when the race ended.</summary>
+    public readonly System.Numerics.Vector3 FinishedAt;
     public long TimeMs => (long)Math.Round(Result.raceTime * 1000.0, MidpointRounding.ToEven);
 
     public RecordedRace()
@@ -19,6 +22,7 @@ public sealed class RecordedRace
         var session = new RaceSession(host, laps: Laps, raceSeed: Seed);
         Result = session.Run();
         Log = session.Log;
+        FinishedAt = session.Player.Transform.Position;
     }
 }
 
@@ -51,6 +55,18 @@ public class ResultJudgeTests(RecordedRace race) : IClassFixture<RecordedRace>
         // The time that counts is the re-run's, not the claim's.
         Assert.Equal((race.TimeMs, race.Result.place), (verdict.timeMs, verdict.place));
         Assert.Equal(race.Result.stateHash, verdict.rerun!.stateHash);
+
+        // It leaves the player's car's poses for other players' ghosts: from the grid to the finish line, nothing after.
+        var ghost = verdict.ghost!;
+        Assert.Equal((race.Log.car, ReplayFile.PackColour(race.Log.colour)), (ghost.Car, ghost.Paint));
+        Assert.InRange(ghost.Track.Length, 1, RaceGhost.MaxTrackBytes);
+        var track = ReplayFile.UnpackTrack(ghost.Track);
+        Assert.Equal(1, track.CarCount);
+        var last = track.Frames[^1];
+        // Poses are taken every second step, so the last is at most one step's drive short of the line.
+        Assert.InRange(System.Numerics.Vector3.Distance(last.Cars[0].Position, race.FinishedAt), 0, 2f);
+        Assert.InRange(last.RaceTime, race.Result.raceTime - 2 * RaceSession.Frame, race.Result.raceTime);
+        Assert.InRange(track.Duration - GhostCar.StartOf(track), race.Result.raceTime - 2 * RaceSession.Frame, race.Result.raceTime + 2 * RaceSession.Frame);
     }
 
     /// <summary>Each forgery and a part of the reason it must be refused for.</summary>
