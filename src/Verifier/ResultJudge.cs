@@ -39,10 +39,13 @@ public static class ResultJudge
 
         // The re-run keeps the player's car's poses: other players race against them as a ghost.
         PoseRecorder? poses = null;
+        Engine.Color paint = Engine.Color.White;
         var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log, director =>
         {
             poses = director.GetComponent<PoseRecorder>() ?? PoseRecorder.AttachTo(director);
             poses.carLimit = 1;
+            // The car as painted on the grid: the chosen colour, or the car's own when none was chosen.
+            director.countDownEvent.Subscribe(poses, count => { if (count == 0) paint = RaceReplays.PaintOf(director.PlayerController); });
         });
         if (!rerun.finished) return Verdict.Refuse("the re-run did not finish: " + (rerun.problem ?? "no finish"), rerun);
         // The race-end screen rounds the race time the same way.
@@ -51,9 +54,9 @@ public static class ResultJudge
             return Verdict.Refuse($"the re-run finished {rerun.place}., not {place}.", rerun);
         if (Math.Abs(timeMs - result.ClaimedTimeMs) > ToleranceMs)
             return Verdict.Refuse($"the re-run took {timeMs} ms, not {result.ClaimedTimeMs} ms", rerun);
-        return new Verdict(true, timeMs, rerun.place, null, rerun) { ghost = GhostOf(log, poses?.track) };
+        return new Verdict(true, timeMs, rerun.place, null, rerun) { ghost = GhostOf(log.car, paint, poses?.track) };
     }
 
-    static RaceGhost? GhostOf(InputLog log, PoseTrack? track) =>
-        track is { Frames.Count: > 1 } ? new RaceGhost(log.car, ReplayFile.PackColour(log.colour), ReplayFile.PackTrack(track)) : null;
+    static RaceGhost? GhostOf(int car, Engine.Color paint, PoseTrack? track) =>
+        track is { Frames.Count: > 1 } ? new RaceGhost(car, ReplayFile.PackColour(paint), ReplayFile.PackTrack(track)) : null;
 }

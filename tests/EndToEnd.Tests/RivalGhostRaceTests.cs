@@ -105,6 +105,7 @@ public class RivalGhostRaceTests : IAsyncLifetime
         LogIn("szybki@example.pl", "Szybki", "600700801");
         var first = RankedRace(car: 1);
         float firstTime = first.playerLapTime;
+        var firstPaint = RaceReplays.PaintOf(first.PlayerController);
         // Nobody is on the board yet: the first race has no rival.
         Assert.Null(host.Runtime.FindObjectOfType<RaceReplays>()!.RivalGhost);
         Assert.Equal(1, await EmbeddedVerifier.DrainAsync(ServerDir));
@@ -134,6 +135,8 @@ public class RivalGhostRaceTests : IAsyncLifetime
         Assert.NotNull(rival);
         Assert.Equal(("Szybki", (long)Math.Round(firstTime * 1000.0, MidpointRounding.ToEven), 1), (replays!.Rival!.Name, replays.Rival.TimeMs, replays.Rival.Car));
         Assert.Equal(1, rival.track!.CarCount);
+        // The ghost wears the paint the first car had (no colour was chosen: the car's own).
+        Assert.Equal(ReplayFile.PackColour(firstPaint with { a = 1 }), ReplayFile.PackColour(replays.Rival.Paint));
         // Only seen, never touched: no collider, body or wheel anywhere in it.
         Assert.Empty(rival.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(rival.SceneObject.GetComponentsInChildren<Rigidbody>(includeInactive: true));

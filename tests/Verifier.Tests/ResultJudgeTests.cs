@@ -14,6 +14,8 @@ public sealed class RecordedRace
     public readonly RaceResult Result;
     /// <summary>Where the player's car stood when the race ended.</summary>
     public readonly System.Numerics.Vector3 FinishedAt;
+    /// <summary>The player's car's paint; no colour was chosen, so the car's own.</summary>
+    public readonly Color Paint;
     public long TimeMs => (long)Math.Round(Result.raceTime * 1000.0, MidpointRounding.ToEven);
 
     public RecordedRace()
@@ -23,6 +25,7 @@ public sealed class RecordedRace
         Result = session.Run();
         Log = session.Log;
         FinishedAt = session.Player.Transform.Position;
+        Paint = RaceReplays.PaintOf(session.Player);
     }
 }
 
@@ -58,7 +61,7 @@ public class ResultJudgeTests(RecordedRace race) : IClassFixture<RecordedRace>
 
         // It leaves the player's car's poses for other players' ghosts: from the grid to the finish line, nothing after.
         var ghost = verdict.ghost!;
-        Assert.Equal((race.Log.car, ReplayFile.PackColour(race.Log.colour)), (ghost.Car, ghost.Paint));
+        Assert.Equal((race.Log.car, ReplayFile.PackColour(race.Paint)), (ghost.Car, ghost.Paint));
         Assert.InRange(ghost.Track.Length, 1, RaceGhost.MaxTrackBytes);
         var track = ReplayFile.UnpackTrack(ghost.Track);
         Assert.Equal(1, track.CarCount);

@@ -99,11 +99,14 @@ public sealed class RaceReplays : Component
         catch (InputLogException) { return []; }
     }
 
+    /// <summary>The colour the car's body is painted in (a ghost of it wears the same).</summary>
+    public static Color PaintOf(CarController? car) =>
+        car?.Transform.Find("Model")?.Find("Body")?.SceneObject.GetComponent<MeshRenderer>()?.Materials[0].color ?? Color.White;
+
     ReplayInfo InfoOf(RaceManager race)
     {
         var settings = GameManager.Instance.Alive() ? GameManager.Instance!.inGameSettings : default;
-        var player = race.PlayerController;
-        var paint = player?.Transform.Find("Model")?.Find("Body")?.SceneObject.GetComponent<MeshRenderer>()?.Materials[0].color ?? Color.White;
+        var paint = PaintOf(race.PlayerController);
         return new ReplayInfo
         {
             Training = Training,
