@@ -43,7 +43,8 @@ public static class ResultJudge
         var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log, director =>
         {
             poses = director.GetComponent<PoseRecorder>() ?? PoseRecorder.AttachTo(director);
-            poses.carLimit = 1;
+            // Only the player's car, every fourth step (0.08 s): a 5-minute race keeps about 90 KB.
+            (poses.carLimit, poses.stepsPerSample) = (1, 4);
             // The car as painted on the grid: the chosen colour, or the car's own when none was chosen.
             director.countDownEvent.Subscribe(poses, count => { if (count == 0) paint = RaceReplays.PaintOf(director.PlayerController); });
         });

@@ -66,10 +66,11 @@ public class ResultJudgeTests(RecordedRace race) : IClassFixture<RecordedRace>
         var track = ReplayFile.UnpackTrack(ghost.Track);
         Assert.Equal(1, track.CarCount);
         var last = track.Frames[^1];
-        // Poses are taken every second step, so the last is at most one step's drive short of the line.
-        Assert.InRange(System.Numerics.Vector3.Distance(last.Cars[0].Position, race.FinishedAt), 0, 2f);
-        Assert.InRange(last.RaceTime, race.Result.raceTime - 2 * RaceSession.Frame, race.Result.raceTime);
-        Assert.InRange(track.Duration - GhostCar.StartOf(track), race.Result.raceTime - 2 * RaceSession.Frame, race.Result.raceTime + 2 * RaceSession.Frame);
+        // Poses are taken every fourth step, so the last is at most three steps' drive short of the line.
+        float sample = track.Interval;
+        Assert.InRange(System.Numerics.Vector3.Distance(last.Cars[0].Position, race.FinishedAt), 0, 60f * sample);   // at most 60 m/s
+        Assert.InRange(last.RaceTime, race.Result.raceTime - sample, race.Result.raceTime);
+        Assert.InRange(track.Duration - GhostCar.StartOf(track), race.Result.raceTime - sample, race.Result.raceTime + sample);
     }
 
     /// <summary>Each forgery and a part of the reason it must be refused for.</summary>

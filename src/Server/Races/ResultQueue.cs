@@ -24,7 +24,7 @@ public sealed record PendingResult
 public sealed record RaceGhost(int Car, uint Paint, byte[] Track)
 {
     /// <summary>Largest pose track kept; a bigger one is dropped and the result counts without a ghost.</summary>
-    public const int MaxTrackBytes = 512 * 1024;
+    public const int MaxTrackBytes = 1024 * 1024;
 }
 
 /// <summary>

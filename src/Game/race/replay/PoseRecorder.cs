@@ -19,6 +19,8 @@ public sealed class PoseRecorder : Component
     public PoseTrack? track;
     /// <summary>How many of the race's cars are kept, the player's first: a ghost needs only the player's.</summary>
     public int carLimit = int.MaxValue;
+    /// <summary>Physics steps per sample; a ghost moves smoothly enough between samples further apart.</summary>
+    public int stepsPerSample = 2;
 
     bool recording;
     long steps;
@@ -44,8 +46,8 @@ public sealed class PoseRecorder : Component
         if (!recording || Complete || director is null) return;
         var cars = director.cars;
         if (cars.Count == 0) return;
-        if (steps++ % 2 != 0) return;
-        track ??= new PoseTrack(Math.Clamp(carLimit, 1, cars.Count), 2 * Runtime.Clock.StepDuration);
+        if (steps++ % Math.Max(1, stepsPerSample) != 0) return;
+        track ??= new PoseTrack(Math.Clamp(carLimit, 1, cars.Count), Math.Max(1, stepsPerSample) * Runtime.Clock.StepDuration);
         var poses = new CarPose[track.CarCount];
         for (int i = 0; i < poses.Length; i++)
         {
