@@ -91,7 +91,7 @@ public class ReplayScreenshotTests
     }
 
     /// <summary>A ghost that leaves the grid with the start and keeps a little ahead of the player on the left of the road at 36 km/h.</summary>
-    static void SpawnGhost()
+    static GhostCar SpawnGhost()
     {
         var director = RaceManager.Instance!;
         var line = director.circuit!.CentreLine;
@@ -104,7 +104,7 @@ public class ReplayScreenshotTests
             var at = line.PointAt(d, -2.5f) + new Vector3(0, 0.05f, 0);
             track.Add(new PoseFrame(raceTime, 1, 0, [CarPose.Quantised(at, MathUtil.LookRotation(line.TangentAt(d)), 36)]));
         }
-        GhostCar.Spawn(new Replay(new ReplayInfo { Car = 2, Paint = new Color(0.2f, 0.8f, 1f) }, [], track), director);
+        return GhostCar.Spawn(new Replay(new ReplayInfo { Car = 2, Paint = new Color(0.2f, 0.8f, 1f) }, [], track), director);
     }
 
     [SkippableFact]
@@ -112,10 +112,28 @@ public class ReplayScreenshotTests
     {
         bool shown = false;
         var shot = Shoot("ghost", 6.5f, null,
-            (0.05f, SpawnGhost),
+            (0.05f, () => SpawnGhost()),
             (3.2f, () => CrossPlatformInput.verticalAxis = 1),
             (6.4f, () => shown = Runtime.Current.FindObjectOfType<GhostCar>() is { Visible: true }));
         Assert.True(Colours(shot) > 60, "the frame looks blank");
         Assert.True(shown, "the ghost is out on the road");
+    }
+
+    [SkippableFact]
+    public void A_rivals_ghost_carries_its_name_above_it()
+    {
+        GhostLabel? label = null;
+        Rect plate = default;
+        var shot = Shoot("rival-ghost", 6.5f, null,
+            (0.05f, () => label = GhostLabel.Attach(SpawnGhost(), RaceReplays.RivalCaption(new RivalGhost("Bartek", 70_000, 2, Color.White, new PoseTrack(1))))),
+            (3.2f, () => CrossPlatformInput.verticalAxis = 1),
+            (6.45f, () => plate = label!.plate!.ScreenRect));
+        Assert.Equal("Duch: Bartek", label!.text!.text);
+        Assert.True(label.plate!.SceneObject.ActiveSelf, "the plate is shown with its ghost");
+        int lettering = 0;
+        for (int y = (int)plate.y; y < (int)(plate.y + plate.height); y++)
+            for (int x = (int)plate.x; x < (int)(plate.x + plate.width); x++)
+                if (x >= 0 && y >= 0 && x < 1280 && y < 720 && shot.At(x, y) is var (r, g, b) && r > 200 && g > 170 && b < 140) lettering++;
+        Assert.True(lettering > 60, $"the name is written in the plate at {plate} ({lettering} letter pixels)");
     }
 }

@@ -12,8 +12,8 @@ namespace Game.Race.Replays;
 public sealed class GhostLabel : Component
 {
     /// <summary>Metres above the ghost's origin the plate hangs.</summary>
-    public const float Height = 1.9f;
-    static readonly Vector2 PlateSize = new(260, 34);
+    public const float Height = 1.6f;
+    static readonly Vector2 PlateSize = new(200, 30);
 
     public GhostCar? ghost;
     public Canvas? canvas;
@@ -23,7 +23,8 @@ public sealed class GhostLabel : Component
     public static GhostLabel Attach(GhostCar ghost, string caption)
     {
         var style = MenuStyle.Racing;
-        var root = Ui.Canvas("Ghost Label", style, sortOrder: 1);
+        // Under the HUD's canvases: the plate belongs to the road, not to the dashboard.
+        var root = Ui.Canvas("Ghost Label", style, sortOrder: -1);
         var plate = root.Child("Plate").Place(Anchor.TopLeft, Vector2.Zero, PlateSize, pivot: new Vector2(0.5f, 1f))
             .Fill(style.Surface.WithAlpha(0.55f), 10).PassThrough();
         var text = plate.Label(caption, style.SmallSize, style.Accent, name: "Name").Stretch(8, 2, 8, 2).Get<Label>();
