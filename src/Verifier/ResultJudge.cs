@@ -10,6 +10,8 @@ public sealed record Verdict(bool accepted, long timeMs, int place, string? reas
 {
     /// <summary>What an accepted race leaves for other players' ghosts: the player's car's poses of the re-run.</summary>
     public RaceGhost? ghost { get; init; }
+    /// <summary>Badges the player's car collected in the re-run: the most of the reported ones that count.</summary>
+    public int badges { get; init; }
 
     public static Verdict Refuse(string reason, ResimulationResult? rerun = null) => new(false, 0, 0, reason, rerun);
 }
@@ -40,6 +42,7 @@ public static class ResultJudge
         // The re-run keeps the player's car's poses: other players race against them as a ghost.
         PoseRecorder? poses = null;
         Engine.Color paint = Engine.Color.White;
+        int badges = 0;
         var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log, director =>
         {
             poses = director.GetComponent<PoseRecorder>() ?? PoseRecorder.AttachTo(director);
@@ -47,6 +50,8 @@ public static class ResultJudge
             (poses.carLimit, poses.stepsPerSample) = (1, 4);
             // The car as painted on the grid: the chosen colour, or the car's own when none was chosen.
             director.countDownEvent.Subscribe(poses, count => { if (count == 0) paint = RaceReplays.PaintOf(director.PlayerController); });
+            // Every badge the player's car drives through; the re-run has no service to report them to.
+            Game.Menu.Badge.badgeCollectedEvent.Subscribe(poses, () => badges++);
         });
         if (!rerun.finished) return Verdict.Refuse("the re-run did not finish: " + (rerun.problem ?? "no finish"), rerun);
         // The race-end screen rounds the race time the same way.
@@ -55,7 +60,7 @@ public static class ResultJudge
             return Verdict.Refuse($"the re-run finished {rerun.place}., not {place}.", rerun);
         if (Math.Abs(timeMs - result.ClaimedTimeMs) > ToleranceMs)
             return Verdict.Refuse($"the re-run took {timeMs} ms, not {result.ClaimedTimeMs} ms", rerun);
-        return new Verdict(true, timeMs, rerun.place, null, rerun) { ghost = GhostOf(log.car, paint, poses?.track) };
+        return new Verdict(true, timeMs, rerun.place, null, rerun) { ghost = GhostOf(log.car, paint, poses?.track), badges = badges };
     }
 
     static RaceGhost? GhostOf(int car, Engine.Color paint, PoseTrack? track) =>

@@ -38,7 +38,7 @@ public sealed class VerifierWorker(ResultQueue queue, ILogger logger, TimeSpan i
         }
         if (verdict.accepted)
         {
-            await queue.AcceptAsync(result, verdict.timeMs, verdict.place, verdict.ghost, ct);
+            await queue.AcceptAsync(result, verdict.timeMs, verdict.place, verdict.ghost, verdict.badges, ct);
             Verified++;
         }
         else

@@ -16,7 +16,8 @@ namespace EndToEnd.Tests;
 /// three-lap race (the autopilot drives) and the game's in-process verifier re-runs it; the
 /// second's ranked race then has the first one's car as a labelled ghost, re-simulated by the
 /// verifier from the first one's log, and runs exactly as it would without it: the verifier
-/// accepts it and a re-run without any ghost ends in the same physics state.
+/// accepts it (with the badges it reported) and a re-run without any ghost ends in the same
+/// physics state.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class RivalGhostRaceTests : IAsyncLifetime
@@ -148,8 +149,13 @@ public class RivalGhostRaceTests : IAsyncLifetime
         Assert.True(farthestApart > 1f);
 
         var log = InputLog.Decode(second.recorder!.log.Encode());
+        int badges = host.Runtime.FindObjectOfType<BadgeController>()!.badgesColleted;
         Assert.Equal(1, await EmbeddedVerifier.DrainAsync(ServerDir));
         Assert.Equal("verified", Await<string>(cb => Data.GetRaceStatus(cb)));
+        // The badges the race reported count once verified, all of them: the re-run collected the same.
+        var badgeBoard = Await<RankList>(cb => Data.GetSeasonRank(Data.currentSeason!.id, 2, cb));
+        Assert.True(badges > 0, "the autopilot drives through badges");
+        Assert.Equal(badges.ToString(System.Globalization.CultureInfo.InvariantCulture), badgeBoard.playerRank!.time);
 
         // The same race re-run with no ghost at all ends in the very same physics state (this resets the game's state, so it comes last).
         Assert.NotNull(hashAtFinish);

@@ -92,6 +92,39 @@ public abstract class VerificationQueueTests(Backend backend)
     }
 
     [SkippableFact]
+    public async Task ReportedBadgesCountOnlyOnceVerifiedAndNoMoreThanTheReRunCollected()
+    {
+        await using var server = await TestServer.StartAsync(backend, verifyResults: true);
+        var p = await CreateAsync(server, "Zbieracz");
+        var queue = Queue(server);
+        async Task<string> BadgeValue() =>
+            (await p.Client.GetAsync("/ranking_badge?start=0&count=10&season=3", p.Token)).Read("you", "value")!;
+
+        // (reported, collected by the re-run, verdict) and the badges the board has after each race.
+        var before = "-";
+        foreach (var (reported, rerun, accept, board) in new[] { (3, 3, true, "3"), (4, 1, true, "4"), (2, 2, false, "4"), (2, 5, true, "6") })
+        {
+            var raceId = (await p.Client.PostAsync("/game_start", StartBody(false), p.Token)).ShouldSucceed().Read("id")!;
+            for (int n = 1; n <= reported; n++)
+                (await p.Client.PostAsync("/collect", BadgeBody(TestServer.BadgeToken(raceId, n)), p.Token)).ShouldSucceed();
+            server.Clock.Advance(TimeSpan.FromSeconds(62));
+            (await p.Client.PostAsync("/game_end", EndBody(raceId, 60_000, 1, "AQ=="), p.Token)).ShouldSucceed();
+            Assert.Equal(before, await BadgeValue());   // nothing counts while the race waits for its re-run
+
+            var taken = (await queue.TakeAsync())!;
+            if (accept) Assert.True(await queue.AcceptAsync(taken, 60_000, 1, badges: rerun));
+            else await queue.RefuseAsync(taken, "the re-run finished 2., not 1.");
+            Assert.Equal(board, await BadgeValue());
+            before = board;
+            await using var c = await server.Database.OpenReadAsync();
+            var kept = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM race_badges WHERE race_id = @id", new { id = taken.Id });
+            Assert.Equal(accept ? Math.Min(reported, rerun) : reported, kept);
+            if (accept && rerun < reported)
+                Assert.Contains("badges cut from 4", await c.ExecuteScalarAsync<string>("SELECT verify_note FROM races WHERE id = @id", new { id = taken.Id }));
+        }
+    }
+
+    [SkippableFact]
     public async Task VerifiersWorkingAtOnceEachTakeADifferentResult()
     {
         await using var server = await TestServer.StartAsync(backend, verifyResults: true);

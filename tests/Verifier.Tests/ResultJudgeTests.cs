@@ -16,12 +16,15 @@ public sealed class RecordedRace
     public readonly System.Numerics.Vector3 FinishedAt;
     /// <summary>The player's car's paint; no colour was chosen, so the car's own.</summary>
     public readonly Color Paint;
+    /// <summary>Badges the player's car drove through.</summary>
+    public int Badges { get; private set; }
     public long TimeMs => (long)Math.Round(Result.raceTime * 1000.0, MidpointRounding.ToEven);
 
     public RecordedRace()
     {
         using var host = new HeadlessHost(seed: 9);
         var session = new RaceSession(host, laps: Laps, raceSeed: Seed);
+        Game.Menu.Badge.badgeCollectedEvent.Subscribe(session.Director, () => Badges++);
         Result = session.Run();
         Log = session.Log;
         FinishedAt = session.Player.Transform.Position;
@@ -58,6 +61,10 @@ public class ResultJudgeTests(RecordedRace race) : IClassFixture<RecordedRace>
         // The time that counts is the re-run's, not the claim's.
         Assert.Equal((race.TimeMs, race.Result.place), (verdict.timeMs, verdict.place));
         Assert.Equal(race.Result.stateHash, verdict.rerun!.stateHash);
+
+        // It counts the badges the car drove through, the most of the reported ones that count.
+        Assert.True(race.Badges > 0, "the race collects badges");
+        Assert.Equal(race.Badges, verdict.badges);
 
         // It leaves the player's car's poses for other players' ghosts: from the grid to the finish line, nothing after.
         var ghost = verdict.ghost!;

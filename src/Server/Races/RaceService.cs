@@ -147,7 +147,8 @@ public sealed class RaceService(
             if (added == 0)
                 return false;
             await c.ExecuteAsync("UPDATE races SET badges = badges + 1 WHERE id = @raceId", new { raceId = race.Id }, tx);
-            if (race.SeasonId is { } seasonId)
+            // A checked race's badges are a claim like its time: they count once its re-run bears them out.
+            if (race.SeasonId is { } seasonId && !settings.VerifyResults)
                 await totals.RecordBadgeAsync(c, tx, seasonId, user.Id, now);
             return true;
         });

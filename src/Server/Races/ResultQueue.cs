@@ -53,8 +53,11 @@ public sealed class ResultQueue(Database db, SeasonTotals totals, TimeProvider c
     /// <summary>
     /// The re-run confirmed the claim: the result counts with the re-run's time and place, and
     /// keeps the re-run's poses (when given and not too big) for the ghosts of other players.
+    /// Of the badges the race reported, as many count as the re-run collected (<paramref name="badges"/>;
+    /// null takes the reported ones): a genuine game never reports more, since a failed report
+    /// lowers its count, so the surplus is forged and is cut while the proven race still counts.
     /// </summary>
-    public async Task<bool> AcceptAsync(PendingResult result, long timeMs, long place, RaceGhost? ghost = null, CancellationToken ct = default)
+    public async Task<bool> AcceptAsync(PendingResult result, long timeMs, long place, RaceGhost? ghost = null, long? badges = null, CancellationToken ct = default)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (ghost is { Track.Length: 0 or > RaceGhost.MaxTrackBytes })
@@ -73,8 +76,21 @@ public sealed class ResultQueue(Database db, SeasonTotals totals, TimeProvider c
                 new { timeMs, place, now, id = result.Id, track = ghost?.Track, car = (long?)ghost?.Car, paint = (long?)ghost?.Paint }, tx);
             if (changed == 0)
                 return false;
+            var reported = await c.ExecuteScalarAsync<long>("SELECT badges FROM races WHERE id = @id", new { id = result.Id }, tx);
+            var counted = Math.Min(reported, badges ?? reported);
+            if (counted < reported)
+            {
+                await c.ExecuteAsync("UPDATE races SET badges = @counted, verify_note = @note WHERE id = @id",
+                    new { counted, note = $"badges cut from {reported} to the re-run's {counted}", id = result.Id }, tx);
+                await c.ExecuteAsync("DELETE FROM race_badges WHERE race_id = @id AND badge_number > @counted", new { counted, id = result.Id }, tx);
+                logger.LogWarning("Race {RaceId} of user {UserId} reported {Reported} badges, its re-run collected {Counted}: cut",
+                    result.Id, result.UserId, reported, counted);
+            }
             if (result.SeasonId is { } seasonId)
+            {
                 await totals.RecordFinishAsync(c, tx, seasonId, result.UserId, result.Id, timeMs, now);
+                await totals.RecordBadgesAsync(c, tx, seasonId, result.UserId, counted, now);
+            }
             return true;
         }, ct);
         if (accepted)

@@ -30,12 +30,18 @@ public sealed class SeasonTotals(Database db)
             await MoveAsync(c, tx, seasonId, Board.Time, old.BestTimeMs / TimeBucketMs, timeMs / TimeBucketMs);
     }
 
-    public async Task RecordBadgeAsync(DbConnection c, DbTransaction tx, long seasonId, long userId, long now)
+    public Task RecordBadgeAsync(DbConnection c, DbTransaction tx, long seasonId, long userId, long now) =>
+        RecordBadgesAsync(c, tx, seasonId, userId, 1, now);
+
+    /// <summary>Badges of one race at once: those of a checked race count when its re-run is accepted.</summary>
+    public async Task RecordBadgesAsync(DbConnection c, DbTransaction tx, long seasonId, long userId, long count, long now)
     {
+        if (count <= 0)
+            return;
         var old = await LockAsync(c, tx, seasonId, userId);
-        await c.ExecuteAsync("UPDATE season_stats SET badges = badges + 1, badges_at = @now WHERE season_id = @seasonId AND user_id = @userId",
-            new { now, seasonId, userId }, tx);
-        await MoveAsync(c, tx, seasonId, Board.Badges, old.Badges > 0 ? old.Badges : null, old.Badges + 1);
+        await c.ExecuteAsync("UPDATE season_stats SET badges = badges + @count, badges_at = @now WHERE season_id = @seasonId AND user_id = @userId",
+            new { count, now, seasonId, userId }, tx);
+        await MoveAsync(c, tx, seasonId, Board.Badges, old.Badges > 0 ? old.Badges : null, old.Badges + count);
     }
 
     /// <summary>Recounts every bucket from the totals, for data loaded in bulk behind the service's back.</summary>
