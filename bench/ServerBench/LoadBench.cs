@@ -70,6 +70,8 @@ public static class LoadBench
                 var id = BenchHttp.Read(start.Text, "id");
                 if (id is not null)
                 {
+                    // The race scene asks for its rival's ghost as it loads.
+                    await Timed("GET /rival_ghost", http.GetAsync("/rival_ghost", token));
                     for (var b = 1; b <= 2; b++)
                         await Timed("POST /collect", http.PostAsync("/collect",
                             $"{{\"type\" : \"badge\",\"value\" : \"1\",\"token\" : \"{BenchHttp.Sha1(Server.Hosting.ServerSettings.DefaultSigningText + id + b)}\"}}", token));

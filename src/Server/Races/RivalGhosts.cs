@@ -36,10 +36,12 @@ public sealed class RivalGhosts(Database db, TimeProvider clock, SeasonStore sea
         var own = await ranking.StandingAsync(season.Id, user.Id);
 
         await using var connection = await db.OpenReadAsync();
-        // The board's own order (time, when it was reached, id), walked backwards from the caller's row.
+        // The board's own order (time, when it was reached, id), walked backwards from the caller's
+        // row; the plain bound on the time lets the index start there rather than at the slowest.
         var above = own?.BestTimeMs is not null
             ? """
-              AND (s.best_time_ms < @time OR (s.best_time_ms = @time AND (s.best_time_at < @at OR (s.best_time_at = @at AND s.user_id < @userId))))
+              AND s.best_time_ms <= @time
+              AND (s.best_time_ms < @time OR s.best_time_at < @at OR (s.best_time_at = @at AND s.user_id < @userId))
               """
             : "";
         var rival = await connection.QueryFirstOrDefaultAsync<long?>(
