@@ -45,26 +45,29 @@ public abstract class RivalGhostTests(Backend backend)
         var a = await CreateAsync(server, "Ala");
         var b = await CreateAsync(server, "Bartek");
         var c = await CreateAsync(server, "Celina");
+        var d = await CreateAsync(server, "Dorota");
         var newcomer = await CreateAsync(server, "Nowy");
 
         await VerifiedAsync(server, a, 60_000, [1], Ghost("A"));
         await VerifiedAsync(server, b, 75_000, [2, 1], Ghost("B-slower"));
         var bSeed = await VerifiedAsync(server, b, 70_000, [2, 2], Ghost("B", car: 2, paint: 0xFF0080FF));
         await VerifiedAsync(server, c, 80_000, [3], Ghost("C"));
+        // Bartek's time, reached later: listed below him, on the same place.
+        await VerifiedAsync(server, d, 70_000, [4], Ghost("D"));
         // A faster claim of Bartek's still waits for its re-run, and one was refused: neither is ever served.
         await ReportAsync(server, b, 50_000, [2, 3]);
         await ReportAsync(server, b, 40_000, [2, 4]);
         var queue = Queue(server);
         await queue.RefuseAsync((await queue.TakeAsync())!, "the re-run took 52000 ms, not 50000 ms");
 
-        var forC = (await RivalOf(c)).Json!["rival"]!;
+        var forD = (await RivalOf(d)).Json!["rival"]!;
         Assert.Equal(("Bartek", 70_000L, "01:10.000", 2, "#FF8000", bSeed),
-            ((string)forC["name"]!, (long)forC["time"]!, (string)forC["time_text"]!, (int)forC["car"]!, (string)forC["colour"]!, forC["seed"]!.ToJsonString()));
-        Assert.Equal([2, 2], Convert.FromBase64String((string)forC["log"]!));
-        Assert.Equal("B", System.Text.Encoding.ASCII.GetString(Convert.FromBase64String((string)forC["track"]!)));
+            ((string)forD["name"]!, (long)forD["time"]!, (string)forD["time_text"]!, (int)forD["car"]!, (string)forD["colour"]!, forD["seed"]!.ToJsonString()));
+        Assert.Equal([2, 2], Convert.FromBase64String((string)forD["log"]!));
+        Assert.Equal("B", System.Text.Encoding.ASCII.GetString(Convert.FromBase64String((string)forD["track"]!)));
 
-        // The board's rows read upwards: Celina gets Bartek, Bartek gets Ala, a newcomer the last one on the board, Ala nobody.
-        foreach (var (who, expected) in new[] { (b, "Ala"), (newcomer, "Celina") })
+        // The board's rows read upwards: Ala, Bartek, Dorota, Celina; a newcomer gets the last one on the board, Ala nobody.
+        foreach (var (who, expected) in new[] { (c, "Dorota"), (b, "Ala"), (newcomer, "Celina") })
             Assert.Equal(expected, (await RivalOf(who)).Read("rival", "name"));
         var forLeader = (await RivalOf(a)).Json!.AsObject();
         Assert.True(forLeader.ContainsKey("rival"));
