@@ -141,15 +141,16 @@ public sealed class RaceService(
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         return await db.WriteAsync(async (c, tx) =>
         {
+            // A checked race's badges are a claim like its time: they count once its re-run bears them out.
+            var counted = race.SeasonId is not null && !settings.VerifyResults;
             var added = await c.ExecuteAsync(
-                "INSERT INTO race_badges (race_id, badge_number, collected_at) VALUES (@raceId, @number, @now) ON CONFLICT DO NOTHING",
-                new { raceId = race.Id, number = (long)number, now }, tx);
+                "INSERT INTO race_badges (race_id, badge_number, collected_at, counted) VALUES (@raceId, @number, @now, @counted) ON CONFLICT DO NOTHING",
+                new { raceId = race.Id, number = (long)number, now, counted = counted ? 1L : 0L }, tx);
             if (added == 0)
                 return false;
             await c.ExecuteAsync("UPDATE races SET badges = badges + 1 WHERE id = @raceId", new { raceId = race.Id }, tx);
-            // A checked race's badges are a claim like its time: they count once its re-run bears them out.
-            if (race.SeasonId is { } seasonId && !settings.VerifyResults)
-                await totals.RecordBadgeAsync(c, tx, seasonId, user.Id, now);
+            if (counted)
+                await totals.RecordBadgeAsync(c, tx, race.SeasonId!.Value, user.Id, now);
             return true;
         });
     }

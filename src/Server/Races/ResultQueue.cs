@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Microsoft.Extensions.Logging;
 using Server.Seasons;
@@ -77,20 +78,16 @@ public sealed class ResultQueue(Database db, SeasonTotals totals, TimeProvider c
             if (changed == 0)
                 return false;
             var reported = await c.ExecuteScalarAsync<long>("SELECT badges FROM races WHERE id = @id", new { id = result.Id }, tx);
-            var counted = Math.Min(reported, badges ?? reported);
-            if (counted < reported)
+            var kept = await SettleBadgesAsync(c, tx, result, Math.Min(reported, badges ?? reported), now);
+            if (kept < reported)
             {
-                await c.ExecuteAsync("UPDATE races SET badges = @counted, verify_note = @note WHERE id = @id",
-                    new { counted, note = $"badges cut from {reported} to the re-run's {counted}", id = result.Id }, tx);
-                await c.ExecuteAsync("DELETE FROM race_badges WHERE race_id = @id AND badge_number > @counted", new { counted, id = result.Id }, tx);
-                logger.LogWarning("Race {RaceId} of user {UserId} reported {Reported} badges, its re-run collected {Counted}: cut",
-                    result.Id, result.UserId, reported, counted);
+                await c.ExecuteAsync("UPDATE races SET badges = @kept, verify_note = @note WHERE id = @id",
+                    new { kept, note = $"badges cut from {reported} to the re-run's {kept}", id = result.Id }, tx);
+                logger.LogWarning("Race {RaceId} of user {UserId} reported {Reported} badges, its re-run bears out {Kept}: cut",
+                    result.Id, result.UserId, reported, kept);
             }
             if (result.SeasonId is { } seasonId)
-            {
                 await totals.RecordFinishAsync(c, tx, seasonId, result.UserId, result.Id, timeMs, now);
-                await totals.RecordBadgesAsync(c, tx, seasonId, result.UserId, counted, now);
-            }
             return true;
         }, ct);
         if (accepted)
@@ -98,14 +95,39 @@ public sealed class ResultQueue(Database db, SeasonTotals totals, TimeProvider c
         return accepted;
     }
 
-    /// <summary>The re-run did not bear the claim out: the result never counts.</summary>
+    /// <summary>The re-run did not bear the claim out: the result never counts, nor do its badges (they are kept as claimed).</summary>
     public async Task RefuseAsync(PendingResult result, string reason, CancellationToken ct = default)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await db.WriteAsync((c, tx) => c.ExecuteAsync(
-            "UPDATE races SET verify_state = 3, verify_note = @reason, verified_at = @now WHERE id = @id AND verify_state = 1",
-            new { reason, now, id = result.Id }, tx), ct);
+        await db.WriteAsync(async (c, tx) =>
+        {
+            var changed = await c.ExecuteAsync(
+                "UPDATE races SET verify_state = 3, verify_note = @reason, verified_at = @now WHERE id = @id AND verify_state = 1",
+                new { reason, now, id = result.Id }, tx);
+            if (changed > 0)
+                await SettleBadgesAsync(c, tx, result, null, now);
+        }, ct);
         logger.LogWarning("Race {RaceId} of user {UserId} refused ({Reason}); claimed {TimeMs} ms, place {Place}",
             result.Id, result.UserId, reason, result.ClaimedTimeMs, result.ClaimedPlace);
+    }
+
+    /// <summary>
+    /// Puts the race's badges numbered up to <paramref name="limit"/> in the season totals and
+    /// drops the rest; with no limit (a refused race) none counts and all are kept as claimed.
+    /// Badges counted when they were collected (before results were checked, or by an older
+    /// instance during an upgrade) are in already: only the difference moves, so none counts
+    /// twice. The number of badges kept.
+    /// </summary>
+    private async Task<long> SettleBadgesAsync(DbConnection c, DbTransaction tx, PendingResult result, long? limit, long now)
+    {
+        var id = result.Id;
+        var inTotals = await c.ExecuteScalarAsync<long>("SELECT CAST(COALESCE(SUM(counted), 0) AS BIGINT) FROM race_badges WHERE race_id = @id", new { id }, tx);
+        if (limit is { } last)
+            await c.ExecuteAsync("DELETE FROM race_badges WHERE race_id = @id AND badge_number > @last", new { id, last }, tx);
+        await c.ExecuteAsync("UPDATE race_badges SET counted = @value WHERE race_id = @id", new { value = limit is null ? 0L : 1L, id }, tx);
+        var kept = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM race_badges WHERE race_id = @id", new { id }, tx);
+        if (result.SeasonId is { } seasonId)
+            await totals.RecordBadgesAsync(c, tx, seasonId, result.UserId, (limit is null ? 0 : kept) - inTotals, now);
+        return kept;
     }
 }

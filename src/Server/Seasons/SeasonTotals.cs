@@ -33,15 +33,23 @@ public sealed class SeasonTotals(Database db)
     public Task RecordBadgeAsync(DbConnection c, DbTransaction tx, long seasonId, long userId, long now) =>
         RecordBadgesAsync(c, tx, seasonId, userId, 1, now);
 
-    /// <summary>Badges of one race at once: those of a checked race count when its re-run is accepted.</summary>
+    /// <summary>
+    /// Badges of one race at once: a checked race's enter with its verdict; a negative count takes
+    /// back ones counted earlier (a surplus its re-run did not collect). Taking back leaves the
+    /// time the value was reached as it was.
+    /// </summary>
     public async Task RecordBadgesAsync(DbConnection c, DbTransaction tx, long seasonId, long userId, long count, long now)
     {
-        if (count <= 0)
+        if (count == 0)
             return;
         var old = await LockAsync(c, tx, seasonId, userId);
-        await c.ExecuteAsync("UPDATE season_stats SET badges = badges + @count, badges_at = @now WHERE season_id = @seasonId AND user_id = @userId",
-            new { count, now, seasonId, userId }, tx);
-        await MoveAsync(c, tx, seasonId, Board.Badges, old.Badges > 0 ? old.Badges : null, old.Badges + count);
+        var badges = Math.Max(0, old.Badges + count);
+        await c.ExecuteAsync(
+            count > 0
+                ? "UPDATE season_stats SET badges = @badges, badges_at = @now WHERE season_id = @seasonId AND user_id = @userId"
+                : "UPDATE season_stats SET badges = @badges WHERE season_id = @seasonId AND user_id = @userId",
+            new { badges, now, seasonId, userId }, tx);
+        await MoveAsync(c, tx, seasonId, Board.Badges, old.Badges > 0 ? old.Badges : null, badges > 0 ? badges : null);
     }
 
     /// <summary>Recounts every bucket from the totals, for data loaded in bulk behind the service's back.</summary>
@@ -67,13 +75,15 @@ public sealed class SeasonTotals(Database db)
             new { seasonId, userId }, tx);
     }
 
-    private static async Task MoveAsync(DbConnection c, DbTransaction tx, long seasonId, Board board, long? from, long to)
+    /// <summary>A player moves from one bucket to another; null is off the board.</summary>
+    private static async Task MoveAsync(DbConnection c, DbTransaction tx, long seasonId, Board board, long? from, long? to)
     {
         if (from == to)
             return;
         if (from is { } old)
             await AddAsync(c, tx, seasonId, board, old, -1);
-        await AddAsync(c, tx, seasonId, board, to, 1);
+        if (to is { } now)
+            await AddAsync(c, tx, seasonId, board, now, 1);
     }
 
     private static Task AddAsync(DbConnection c, DbTransaction tx, long seasonId, Board board, long bucket, long delta) =>

@@ -175,6 +175,11 @@ public static class Schema
         ALTER TABLE races ADD COLUMN ghost_paint {INT} NULL;
         CREATE INDEX races_ghosts ON races (season_id, user_id, time_ms, id) WHERE verify_state = 2 AND ghost_track IS NOT NULL;
         """,
+        // Whether a badge is in the season totals: a checked race's badges enter them with its
+        // verdict. Every badge taken before (and by an older instance) was counted when collected.
+        """
+        ALTER TABLE race_badges ADD COLUMN counted {INT} NOT NULL DEFAULT 1;
+        """,
     ];
 
     public static Task MigrateAsync(Database db, CancellationToken ct = default) => MigrateAsync(db, Steps.Length, ct);
