@@ -63,6 +63,13 @@ public sealed class Runtime
     /// <summary>Drawing of the frame; set by a host that draws.</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>
+    /// Nothing of this runtime is ever shown (a race run headless to a result): content builders
+    /// and effects leave out what only drawing needs. Whatever it skips must leave the simulation
+    /// exactly as it is with drawing on, so a race re-run this way ends the same as in a window.
+    /// </summary>
+    public bool NothingDrawn { get; set; }
+
     public IReadOnlyList<Component> RunningComponents => running;
 
     /// <summary>Registers a reset of static game state (singletons, shared lists), run by <see cref="ResetStatics"/>.</summary>

@@ -132,7 +132,8 @@ public sealed class UiSystem
     /// <summary>Lays out the canvases and delivers pointer and touch events; runs right after input.</summary>
     internal void ProcessPointers()
     {
-        Layout();
+        // Nobody sees the canvases and no pointer reaches them: their rectangles would be made for nothing.
+        if (!runtime.NothingDrawn) Layout();
         if (Focused is not null && !Focused.IsActiveAndEnabled) SetFocus(null);
         var input = runtime.Input;
         if (input.Touches.Count > 0)
