@@ -10,6 +10,9 @@ public sealed class Runtime
     [ThreadStatic] static Runtime? current;
 
     readonly List<Component> running = new();
+    // The running components that have each callback, in the order they began running: most
+    // (colliders, triggers, renderers) have none, and a frame need not call them three times.
+    readonly List<Component> framePhase = new(), afterFramePhase = new(), stepPhase = new();
     readonly List<Component> startPending = new();
     readonly List<EngineObject> destroyQueue = new();
     float stepAccumulator;
@@ -90,9 +93,9 @@ public sealed class Runtime
         Ui.ProcessKeyboard();
         RunPhysicsSteps();
         RunStarts();
-        ForEachRunning(static c => c.RunFrame());
+        ForEachRunning(framePhase, static c => c.RunFrame());
         Routines.ResumeFramePhase();
-        ForEachRunning(static c => c.RunAfterFrame());
+        ForEachRunning(afterFramePhase, static c => c.RunAfterFrame());
         Draw?.Invoke();
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
@@ -114,7 +117,7 @@ public sealed class Runtime
             Clock.StepTime += step;
             Clock.StepCount++;
             RunStarts();
-            ForEachRunning(static c => c.RunPhysicsStep());
+            ForEachRunning(stepPhase, static c => c.RunPhysicsStep());
             PhysicsWorldStep?.Invoke(step);
             Routines.ResumeAfterStep();
             Clock.InPhysicsStep = false;
@@ -138,12 +141,12 @@ public sealed class Runtime
         }
     }
 
-    void ForEachRunning(Action<Component> call)
+    static void ForEachRunning(List<Component> phase, Action<Component> call)
     {
         // A pooled copy: callbacks may add or remove components, and a frame should leave no garbage.
-        int count = running.Count;
+        int count = phase.Count;
         var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        running.CopyTo(copy);
+        phase.CopyTo(copy);
         try
         {
             for (int i = 0; i < count; i++)
@@ -160,21 +163,29 @@ public sealed class Runtime
         }
     }
 
-    void Guard(Component c, Action<Component> call)
+    static void Guard(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.SceneObject.Name}'"); }
+        catch (Exception e) { c.Runtime.Log.Exception(e, $"{c.GetType().Name} on '{c.SceneObject.Name}'"); }
     }
 
     internal void Register(Component c)
     {
         running.Add(c);
+        var callbacks = c.Callbacks;
+        if (callbacks.HasFlag(ComponentCallbacks.Frame)) framePhase.Add(c);
+        if (callbacks.HasFlag(ComponentCallbacks.AfterFrame)) afterFramePhase.Add(c);
+        if (callbacks.HasFlag(ComponentCallbacks.PhysicsStep)) stepPhase.Add(c);
         if (!c.FirstActiveDone) startPending.Add(c);
     }
 
     internal void Unregister(Component c)
     {
         running.Remove(c);
+        var callbacks = c.Callbacks;
+        if (callbacks.HasFlag(ComponentCallbacks.Frame)) framePhase.Remove(c);
+        if (callbacks.HasFlag(ComponentCallbacks.AfterFrame)) afterFramePhase.Remove(c);
+        if (callbacks.HasFlag(ComponentCallbacks.PhysicsStep)) stepPhase.Remove(c);
         startPending.Remove(c);
     }
 
