@@ -26,6 +26,8 @@ if (dataDir is null && db is null)
     return 2;
 }
 
+// Re-run races are never heard: their sounds keep their lengths without being made.
+Game.Content.Audio.SoundBank.StartOnFirstUse = false;
 using var cancel = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; cancel.Cancel(); };
 using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information));

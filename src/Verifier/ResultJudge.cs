@@ -43,7 +43,7 @@ public static class ResultJudge
         PoseRecorder? poses = null;
         Engine.Color paint = Engine.Color.White;
         int badges = 0;
-        var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log, director =>
+        var rerun = RaceResimulation.Run((int)seed, log.car, log.colour, laps, log, prepare: director =>
         {
             poses = director.GetComponent<PoseRecorder>() ?? PoseRecorder.AttachTo(director);
             // Only the player's car, every fourth step (0.08 s): a 5-minute race keeps about 90 KB.

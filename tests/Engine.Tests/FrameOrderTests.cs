@@ -58,6 +58,43 @@ public class FrameOrderTests
         Assert.Equal(["disabled"], r.Log);
     }
 
+    sealed class FrameOnly : Component
+    {
+        public List<string>? log;
+        protected override void OnFrame() => log!.Add(Name + " frame");
+    }
+
+    sealed class StepAndAfter : Component
+    {
+        public List<string>? log;
+        protected override void OnPhysicsStep() => log!.Add(Name + " step");
+        protected override void OnAfterFrame() => log!.Add(Name + " after");
+    }
+
+    sealed class Quiet : Component;
+
+    [Fact]
+    public void Each_callback_reaches_the_components_that_have_it_in_the_order_they_began_running()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var o = new SceneObject("o");
+        var a = o.AddComponent<StepAndAfter>(); a.Name = "a"; a.log = log;
+        o.AddComponent<Quiet>();
+        var b = o.AddComponent<FrameOnly>(); b.Name = "b"; b.log = log;
+        var c = o.AddComponent<StepAndAfter>(); c.Name = "c"; c.log = log;
+        host.Step(1, 0.02f);
+        Assert.Equal(["a step", "c step", "b frame", "a after", "c after"], log);
+
+        // Enabled again, a component runs after those that kept running.
+        log.Clear();
+        a.Enabled = false;
+        a.Enabled = true;
+        b.Enabled = false;
+        host.Step(1, 0.02f);
+        Assert.Equal(["c step", "a step", "c after", "a after"], log);
+    }
+
     sealed class Runner : Component
     {
         public readonly List<string> Marks = new();

@@ -91,6 +91,8 @@ static class RaceBench
     /// <summary>One race with the physics hook timed alone.</summary>
     static (double median, double p95, int cars) StepCost()
     {
+        // As in the headless race: nobody hears it, so no sound samples are made.
+        Game.Content.Audio.SoundBank.StartOnFirstUse = false;
         var build = Stopwatch.StartNew();
         using var host = new HeadlessHost(seed: 1);
         var session = new RaceSession(host, laps: 1);

@@ -15,6 +15,8 @@ static class VerifyBench
 
     public static void Run()
     {
+        // As in the verifier: races nobody hears make no sound samples.
+        Game.Content.Audio.SoundBank.StartOnFirstUse = false;
         InputLog log;
         RaceResult raced;
         using (var host = new HeadlessHost(seed: 1))

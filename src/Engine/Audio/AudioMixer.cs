@@ -131,11 +131,24 @@ public sealed class AudioMixer
             Render(frames);
             return;
         }
-        foreach (var s in sources.ToArray())
+        // A pooled copy (a source may go while it is skipped): a frame should leave no garbage.
+        int count = sources.Count;
+        var copy = System.Buffers.ArrayPool<AudioSource>.Shared.Rent(count);
+        sources.CopyTo(copy);
+        try
         {
-            if (!s.HasVoices) continue;
-            var (l, r) = GainsOf(s, Listener);
-            s.Skip(frames, l, r, SampleRate);
+            for (int i = 0; i < count; i++)
+            {
+                var s = copy[i];
+                if (!s.HasVoices) continue;
+                var (l, r) = GainsOf(s, Listener);
+                s.Skip(frames, l, r, SampleRate);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<AudioSource>.Shared.Return(copy);
         }
         FramesAdvanced += frames;
     }

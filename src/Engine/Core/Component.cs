@@ -44,6 +44,20 @@ public abstract partial class Component : EngineObject
     protected virtual void OnAfterFrame() { }
     protected virtual void OnDestroyed() { }
 
+    /// <summary>Which of the per-frame callbacks this kind of component overrides; found once per type.</summary>
+    internal ComponentCallbacks Callbacks => CallbacksOf.GetOrAdd(GetType(), FindCallbacks);
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentCallbacks> CallbacksOf = new();
+
+    static ComponentCallbacks FindCallbacks(Type type)
+    {
+        bool Overrides(string name) =>
+            type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+        return (Overrides(nameof(OnFrame)) ? ComponentCallbacks.Frame : 0)
+             | (Overrides(nameof(OnAfterFrame)) ? ComponentCallbacks.AfterFrame : 0)
+             | (Overrides(nameof(OnPhysicsStep)) ? ComponentCallbacks.PhysicsStep : 0);
+    }
+
     // The runtime calls the callbacks through these.
     internal void RunFirstActive() => OnFirstActive();
     internal void RunFrame() => OnFrame();
@@ -112,4 +126,12 @@ public abstract partial class Component : EngineObject
         if (created || wasActive) OnDestroyed();
         SceneObject.RemoveComponent(this);
     }
+}
+
+[Flags]
+internal enum ComponentCallbacks
+{
+    Frame = 1,
+    AfterFrame = 2,
+    PhysicsStep = 4,
 }

@@ -10,6 +10,9 @@ public sealed class Runtime
     [ThreadStatic] static Runtime? current;
 
     readonly List<Component> running = new();
+    // The running components that have each callback, in the order they began running: most
+    // (colliders, triggers, renderers) have none, and a frame need not call them three times.
+    readonly List<Component> framePhase = new(), afterFramePhase = new(), stepPhase = new();
     readonly List<Component> startPending = new();
     readonly List<EngineObject> destroyQueue = new();
     float stepAccumulator;
@@ -63,6 +66,13 @@ public sealed class Runtime
     /// <summary>Drawing of the frame; set by a host that draws.</summary>
     public Action? Draw { get; set; }
 
+    /// <summary>
+    /// Nothing of this runtime is ever shown (a race run headless to a result): content builders
+    /// and effects leave out what only drawing needs. Whatever it skips must leave the simulation
+    /// exactly as it is with drawing on, so a race re-run this way ends the same as in a window.
+    /// </summary>
+    public bool NothingDrawn { get; set; }
+
     public IReadOnlyList<Component> RunningComponents => running;
 
     /// <summary>Registers a reset of static game state (singletons, shared lists), run by <see cref="ResetStatics"/>.</summary>
@@ -83,9 +93,9 @@ public sealed class Runtime
         Ui.ProcessKeyboard();
         RunPhysicsSteps();
         RunStarts();
-        ForEachRunning(static c => c.RunFrame());
+        ForEachRunning(framePhase, static c => c.RunFrame());
         Routines.ResumeFramePhase();
-        ForEachRunning(static c => c.RunAfterFrame());
+        ForEachRunning(afterFramePhase, static c => c.RunAfterFrame());
         Draw?.Invoke();
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
@@ -107,7 +117,7 @@ public sealed class Runtime
             Clock.StepTime += step;
             Clock.StepCount++;
             RunStarts();
-            ForEachRunning(static c => c.RunPhysicsStep());
+            ForEachRunning(stepPhase, static c => c.RunPhysicsStep());
             PhysicsWorldStep?.Invoke(step);
             Routines.ResumeAfterStep();
             Clock.InPhysicsStep = false;
@@ -131,12 +141,12 @@ public sealed class Runtime
         }
     }
 
-    void ForEachRunning(Action<Component> call)
+    static void ForEachRunning(List<Component> phase, Action<Component> call)
     {
         // A pooled copy: callbacks may add or remove components, and a frame should leave no garbage.
-        int count = running.Count;
+        int count = phase.Count;
         var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
-        running.CopyTo(copy);
+        phase.CopyTo(copy);
         try
         {
             for (int i = 0; i < count; i++)
@@ -153,21 +163,29 @@ public sealed class Runtime
         }
     }
 
-    void Guard(Component c, Action<Component> call)
+    static void Guard(Component c, Action<Component> call)
     {
         try { call(c); }
-        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name} on '{c.SceneObject.Name}'"); }
+        catch (Exception e) { c.Runtime.Log.Exception(e, $"{c.GetType().Name} on '{c.SceneObject.Name}'"); }
     }
 
     internal void Register(Component c)
     {
         running.Add(c);
+        var callbacks = c.Callbacks;
+        if (callbacks.HasFlag(ComponentCallbacks.Frame)) framePhase.Add(c);
+        if (callbacks.HasFlag(ComponentCallbacks.AfterFrame)) afterFramePhase.Add(c);
+        if (callbacks.HasFlag(ComponentCallbacks.PhysicsStep)) stepPhase.Add(c);
         if (!c.FirstActiveDone) startPending.Add(c);
     }
 
     internal void Unregister(Component c)
     {
         running.Remove(c);
+        var callbacks = c.Callbacks;
+        if (callbacks.HasFlag(ComponentCallbacks.Frame)) framePhase.Remove(c);
+        if (callbacks.HasFlag(ComponentCallbacks.AfterFrame)) afterFramePhase.Remove(c);
+        if (callbacks.HasFlag(ComponentCallbacks.PhysicsStep)) stepPhase.Remove(c);
         startPending.Remove(c);
     }
 

@@ -182,6 +182,9 @@ public sealed class PhysicsWorld : IDisposable
         var scale = c.Transform.LossyScale;
         var body = World.CreateRigidBody();
         body.Tag = c;
+        // Placed before its shapes join the tree, so each goes in once where it stays.
+        body.Position = c.Transform.Position.ToJ();
+        body.Orientation = c.Transform.Rotation.ToJ();
         foreach (var s in c.CreateShapes(scale))
         {
             var shape = c.center == Vector3.Zero ? s : new TransformedShape(s, (c.center * scale).ToJ());
@@ -215,8 +218,11 @@ public sealed class PhysicsWorld : IDisposable
             c.SyncedChain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
             t.EditCounter = staticEdits;
         }
-        body.Position = c.SyncedPosition.ToJ();
-        body.Orientation = c.SyncedRotation.ToJ();
+        // Each change moves every shape in the tree: a pose it has already is not set again.
+        var position = c.SyncedPosition.ToJ();
+        var orientation = c.SyncedRotation.ToJ();
+        if (body.Position != position) body.Position = position;
+        if (body.Orientation != orientation) body.Orientation = orientation;
     }
 
     void DetachShapes(Collider c)

@@ -148,6 +148,12 @@ public sealed class ParticleSystem : Component
     void Simulate(float dt)
     {
         if (dt <= 0) return;
+        // Unseen particles are not made at all; only whether the emitter plays goes on as it would.
+        if (Runtime.NothingDrawn)
+        {
+            if (playing && !looping && (playTime += dt) >= duration) playing = false;
+            return;
+        }
         var fall = Gravity * gravityModifier;
         if (simulationSpace == SimulationSpace.Local) fall = Transform.InverseTransformDirection(fall);
         float keep = MathF.Max(0, 1 - drag * dt);
@@ -201,7 +207,7 @@ public sealed class ParticleSystem : Component
 
     void Spawn(in Matrix4x4 emitterToWorld, float age)
     {
-        if (count >= maxParticles) return;
+        if (count >= maxParticles || Runtime.NothingDrawn) return;
         var rng = Random;
         float life = lifetime.Sample(rng);
         if (age >= life) return;

@@ -132,7 +132,8 @@ public sealed class UiSystem
     /// <summary>Lays out the canvases and delivers pointer and touch events; runs right after input.</summary>
     internal void ProcessPointers()
     {
-        Layout();
+        // Nobody sees the canvases and no pointer reaches them: their rectangles would be made for nothing.
+        if (!runtime.NothingDrawn) Layout();
         if (Focused is not null && !Focused.IsActiveAndEnabled) SetFocus(null);
         var input = runtime.Input;
         if (input.Touches.Count > 0)
@@ -150,8 +151,10 @@ public sealed class UiSystem
             float delta = input.ScrollDelta;
             Deliver(target, new PointerEvent { Position = input.PointerPosition }, (w, _) => w.OnScroll(delta));
         }
-        foreach (var id in pointers.Keys.Where(k => k > 0 && !input.Touches.Any(t => t.Id + 1 == k)).ToList())
-            pointers.Remove(id);
+        // Only touches (ids above the mouse's 0) can have ended; a frame with none makes no list.
+        if (pointers.Count > (pointers.ContainsKey(0) ? 1 : 0))
+            foreach (var id in pointers.Keys.Where(k => k > 0 && !input.Touches.Any(t => t.Id + 1 == k)).ToList())
+                pointers.Remove(id);
     }
 
     void Track(int id, Vector2 pos, bool isDown, bool pressed, bool released)

@@ -36,6 +36,8 @@ public static class HeadlessRace
             i++;
         }
 
+        // Nobody hears this race: the clips keep their lengths, so it runs the same without their samples.
+        Game.Content.Audio.SoundBank.StartOnFirstUse = false;
 #pragma warning disable RS0030   // the one wall-clock reading of the race: the summary's wallSeconds
         var wall = Stopwatch.StartNew();
         var result = Simulate(seed, laps, car, pits: pits);

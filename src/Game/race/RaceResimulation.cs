@@ -22,10 +22,11 @@ public static class RaceResimulation
     public static float MaxGameSeconds(int laps) => 60f + 300f * laps;
 
     /// <summary>The race the log's own header describes.</summary>
-    public static ResimulationResult Run(InputLog log) => Run(log.seed, log.car, log.colour, log.laps, log);
+    public static ResimulationResult Run(InputLog log, bool drawn = false) => Run(log.seed, log.car, log.colour, log.laps, log, drawn);
 
+    /// <param name="drawn">Builds and runs what only drawing needs too, as the window did (it must change nothing of the race).</param>
     /// <param name="prepare">Called with the race's director before its first frame, to watch the re-run (its poses, say) without steering it.</param>
-    public static ResimulationResult Run(int seed, int carChoice, Color colour, int laps, InputLog log, Action<RaceManager>? prepare = null)
+    public static ResimulationResult Run(int seed, int carChoice, Color colour, int laps, InputLog log, bool drawn = false, Action<RaceManager>? prepare = null)
     {
         if (carChoice < 0 || carChoice >= CarTemplates.Players.Count) return Refused("The log names no car of the game.");
         if (laps < 1) return Refused("The race has no laps.");
@@ -35,6 +36,7 @@ public static class RaceResimulation
         Runtime.ResetStatics();
         CrossPlatformInput.Reset();
         host.Runtime.MakeCurrent();
+        host.Runtime.NothingDrawn = !drawn;
         host.Runtime.RestoreClock(log.clock);
         var manager = new SceneObject("GameManager").AddComponent<GameManager>();
         manager.inGameSettings.car = carChoice;

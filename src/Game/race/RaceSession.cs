@@ -34,12 +34,14 @@ public sealed class RaceSession
     /// <param name="pits">Whether the player's car stops for fuel when the race needs it.</param>
     /// <param name="countdown">Replaces the scene's countdown seconds when given.</param>
     /// <param name="raceSeed">Makes it a ranked race on the server's seed (badges out, the race's own random source).</param>
-    public RaceSession(HeadlessHost host, int? laps = null, int car = 0, bool pits = true, int? countdown = null, int? raceSeed = null)
+    /// <param name="drawn">Builds and runs what only drawing needs too, as a window would (it must change nothing of the race).</param>
+    public RaceSession(HeadlessHost host, int? laps = null, int car = 0, bool pits = true, int? countdown = null, int? raceSeed = null, bool drawn = false)
     {
         this.host = host;
         Runtime.ResetStatics();
         CrossPlatformInput.Reset();
         host.Runtime.MakeCurrent();
+        host.Runtime.NothingDrawn = !drawn;
         var manager = new SceneObject("GameManager").AddComponent<GameManager>();
         manager.inGameSettings.car = car;
         manager.inGameSettings.trainingRace = raceSeed is null;

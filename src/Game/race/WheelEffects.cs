@@ -59,7 +59,8 @@ public sealed class WheelEffects : Component
             skidParticles.Transform.Position = centre - wheel.Transform.Up * wheel.radius;
             skidParticles.Emit(1);
         }
-        if (trail is null) StartTrail();
+        // A mark nobody sees is not laid: it is a mesh and nothing else.
+        if (trail is null && !Runtime.NothingDrawn) StartTrail();
     }
 
     public void PlayAudio() => skidSource?.Play();

@@ -35,7 +35,11 @@ public sealed class CarLookDriver : Component
     public CarController? car;
     public CarModel? model;
 
-    protected override void OnAfterFrame() => Follow();
+    // Only the picture needs the wheels moved: nothing of the race reads the model's.
+    protected override void OnAfterFrame()
+    {
+        if (!Runtime.NothingDrawn) Follow();
+    }
 
     public void Follow()
     {

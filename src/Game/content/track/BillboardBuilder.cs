@@ -29,7 +29,10 @@ internal sealed class BillboardBuilder
     readonly List<Billboard> boards = new();
     int brand;
 
-    public BillboardBuilder(TrackSite site) => this.site = site;
+    readonly bool pictures;
+
+    /// <param name="pictures">Whether the boards get their sponsors' pictures and are drawn; off for a circuit nobody sees.</param>
+    public BillboardBuilder(TrackSite site, bool pictures = true) => (this.site, this.pictures) = (site, pictures);
 
     public IReadOnlyList<Billboard> Boards => boards;
 
@@ -127,9 +130,10 @@ internal sealed class BillboardBuilder
         mb.QuadFacing(new(w, h, 0), new(-w, h, 0), new(-w, -h, 0), new(w, -h, 0), new(0, 1), new(1, 1), new(1, 0), new(0, 0), Vector3.UnitZ);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Mesh = mb.ToMeshes(o.Name)[0];
-        renderer.Material = new Material(Shaders.Unlit) { Name = "Billboard picture", MainTexture = TrackTextures.Sponsor(brand++, shape) };
+        renderer.Material = new Material(Shaders.Unlit) { Name = "Billboard picture", MainTexture = pictures ? TrackTextures.Sponsor(brand, shape) : null };
+        brand++;
         // Each board is a draw of its own: skipped while the player is too far to read it.
-        o.AddComponent<DistanceDisabler>().distanceToDisable = shape == BillboardShape.Big ? BigBoardSeen : StripSeen;
+        if (pictures) o.AddComponent<DistanceDisabler>().distanceToDisable = shape == BillboardShape.Big ? BigBoardSeen : StripSeen;
         boards.Add(new Billboard(o, renderer, shape, size));
     }
 

@@ -28,7 +28,9 @@ public static class CircuitBuilder
             throw new InvalidOperationException($"The circuit is built into the scene being built, not into '{scene.Name}'.");
         var line = new CentreLine(layout.ControlPoints);
         var site = new TrackSite(layout, line);
-        var materials = new TrackMaterials();
+        // A race nobody sees keeps the objects, colliders and triggers, and skips meshes and pictures only looked at.
+        bool shown = !Runtime.Current.NothingDrawn;
+        var materials = new TrackMaterials(textured: shown);
         var root = new SceneObject("Circuit");
         var r = root.Transform;
         int triangles = 0;
@@ -41,7 +43,7 @@ public static class CircuitBuilder
 
         // Ground: drawn as one big quad, collides as a flat box whose top is the ground.
         const float groundSize = 6000f;
-        var ground = TrackObjects.Meshes("Ground", r, sceneryBuilder.Ground(groundSize), [materials.Grass]);
+        var ground = TrackObjects.Meshes("Ground", r, sceneryBuilder.Ground(groundSize), [materials.Grass], shown);
         var grass = ground.objects[0];
         grass.Tag = GrassTag;
         var groundBox = grass.AddComponent<BoxCollider>();
@@ -55,8 +57,8 @@ public static class CircuitBuilder
         bool drawnWhole = batching == SceneryBatching.Whole;
         var drawn = new SceneryDrawing(batching);
         Material[] roadMaterials = [materials.Asphalt, materials.Kerb, materials.Checker, materials.Plain, materials.PitAsphalt];
-        var road = TrackObjects.Meshes("Road", r, roadMesh, roadMaterials, drawnWhole);
-        if (!drawnWhole) drawn.Add("Road", road.meshes, roadMaterials, SceneryDrawing.NearCell);
+        var road = TrackObjects.Meshes("Road", r, roadMesh, roadMaterials, drawnWhole && shown);
+        if (!drawnWhole && shown) drawn.Add("Road", road.meshes, roadMaterials, SceneryDrawing.NearCell);
         for (int i = 0; i < road.objects.Count; i++)
         {
             road.objects[i].Tag = RoadTag;
@@ -66,9 +68,9 @@ public static class CircuitBuilder
 
         var (wallMesh, wallCollision) = BarrierBuilder.Build(site);
         Material[] wallMaterials = [materials.Concrete, materials.Tyres];
-        var walls = TrackObjects.Meshes("Walls", r, wallMesh, wallMaterials, drawnWhole);
+        var walls = TrackObjects.Meshes("Walls", r, wallMesh, wallMaterials, drawnWhole && shown);
         if (drawnWhole) triangles += walls.triangles;
-        else drawn.Add("Walls", walls.meshes, wallMaterials, SceneryDrawing.NearCell);
+        else if (shown) drawn.Add("Walls", walls.meshes, wallMaterials, SceneryDrawing.NearCell);
         var wallsObject = walls.objects[0];
         foreach (var m in wallCollision.ToMeshes("Walls collision"))
         {
@@ -109,17 +111,19 @@ public static class CircuitBuilder
             .Select((b, i) => TrackObjects.Trigger($"Crowd Zone {i}", crowdRoot, b.centre, b.rotation, b.size))
             .ToList();
 
-        var billboards = new BillboardBuilder(site);
+        var billboards = new BillboardBuilder(site, pictures: shown);
         var pitWallRange = (layout.PitEntry + 90f, layout.PitExit - 90f);
         billboards.Build(TrackObjects.Empty("Billboards", r, Vector3.Zero).Transform, scenery, -10f, pitWallRange);
         triangles += billboards.Boards.Count * 2;
-        triangles += TrackSideSprites.Build(site, sceneryRoot);
-
-        // Only looked at, never found by name: merged into one submesh per material, in sectors.
-        drawn.Add("Buildings", scenery.Builder.ToMeshes("Buildings"), SceneryMesh.Materials(materials), SceneryDrawing.NearCell);
-        drawn.Add("Trees", sceneryBuilder.Trees(900).ToMeshes("Trees"), [materials.Plain], SceneryDrawing.NearCell);
-        drawn.Add("Hills", sceneryBuilder.Hills().ToMeshes("Hills"), [materials.Plain], SceneryDrawing.HorizonCell);
-        triangles += drawn.Build(sceneryRoot);
+        if (shown)
+        {
+            triangles += TrackSideSprites.Build(site, sceneryRoot);
+            // Only looked at, never found by name: merged into one submesh per material, in sectors.
+            drawn.Add("Buildings", scenery.Builder.ToMeshes("Buildings"), SceneryMesh.Materials(materials), SceneryDrawing.NearCell);
+            drawn.Add("Trees", sceneryBuilder.Trees(900).ToMeshes("Trees"), [materials.Plain], SceneryDrawing.NearCell);
+            drawn.Add("Hills", sceneryBuilder.Hills().ToMeshes("Hills"), [materials.Plain], SceneryDrawing.HorizonCell);
+            triangles += drawn.Build(sceneryRoot);
+        }
 
         var badges = BadgeSpots(site, r, racing);
 
