@@ -16,8 +16,7 @@ namespace App;
 /// </summary>
 public sealed class EmbeddedVerifier
 {
-    /// <summary>The copied assemblies; the SQL mapper goes with them, as its caches hold the service's record types.</summary>
-    static readonly string[] OwnAssemblies = ["Engine", "Game", "Server", "Verifier", "Dapper"];
+    static readonly string[] OwnAssemblies = ["Engine", "Game", "Server", "Verifier"];
     static readonly TimeSpan Idle = TimeSpan.FromSeconds(1);
 
     readonly CancellationTokenSource stop = new();
