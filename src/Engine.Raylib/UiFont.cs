@@ -2,6 +2,7 @@ using System.Numerics;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlFont = Raylib_cs.Font;
+using Rlgl = Raylib_cs.Rlgl;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Engine.Raylib;
@@ -80,7 +81,12 @@ public sealed class UiFont : IDisposable
             foreach (var rune in text.EnumerateRunes())
                 if (known.Contains(rune.Value)) chars.Add(rune.Value);
         }
-        if (found) UnloadFont(face.Font);
+        if (found)
+        {
+            // Text drawn at this size earlier in the frame still waits in raylib's batch with the old atlas.
+            Rlgl.DrawRenderBatchActive();
+            UnloadFont(face.Font);
+        }
         var wanted = chars is null ? Codepoints : chars.Order().ToArray();
         var font = LoadFontFromMemory(".ttf", data, tier, wanted, wanted.Length);
         if (font.Texture.Id != 0) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
