@@ -1,6 +1,8 @@
 using Game.Backend;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.DependencyInjection;
 using Server.Hosting;
+using Server.Storage;
 
 namespace App;
 
@@ -25,7 +27,7 @@ public static class EmbeddedBackend
         UseServer(server.BaseUrl, server.CertificateSha256);
         // Ranked results count once re-run: the service's own verifier works beside it. Without
         // one they wait (shown as such), so its failure does not keep the service from the game.
-        try { verifier = EmbeddedVerifier.Start(serverDataDir); }
+        try { verifier = EmbeddedVerifier.Start(serverDataDir, server.Services.GetRequiredService<Database>()); }
         catch (Exception e) { Console.Error.WriteLine($"The result verifier could not start ({e.GetType().Name}: {e.Message}); ranked results will wait."); }
         return server;
     }

@@ -19,6 +19,7 @@ if (options.PrintSettings) return SettingsPrinter.Run(dataDir, Console.Out);
 if (options.HeadlessDrive) return Game.Race.HeadlessDrive.Run(options.RunnerArgs, Console.Out);
 if (options.HeadlessRace) return Game.Race.HeadlessRace.Run(options.RunnerArgs, Console.Out);
 
+NativeHeapSettings.Apply();
 if (options.ServerUrl is not null) EmbeddedBackend.UseServer(options.ServerUrl, certificateSha256: null);
 // Nothing competes with opening the window: the sounds and the menu's pictures are made, and the
 // embedded backend starts, once the first frame is on screen. The intro needs none of them; the

@@ -124,7 +124,21 @@ public sealed class MeshCache : IDisposable
         var idx = m.IndicesAs<ushort>();
         for (int i = 0; i < indices.Count; i++) idx[i] = indices[i];
         UploadMesh(ref m, source.Dynamic);
+        ReleaseCpuArrays(ref m);
         return m;
+    }
+
+    /// <summary>
+    /// The driver holds the uploaded buffers and the engine's mesh holds the data; raylib's own
+    /// vertex arrays would only sit in memory until the mesh is freed (a race's circuit and cars:
+    /// tens of MiB). The indices stay: raylib draws a mesh indexed only while it has them.
+    /// </summary>
+    static unsafe void ReleaseCpuArrays(ref RlMesh m)
+    {
+        MemFree(m.Vertices); m.Vertices = null;
+        MemFree(m.Normals); m.Normals = null;
+        MemFree(m.TexCoords); m.TexCoords = null;
+        MemFree(m.Colors); m.Colors = null;
     }
 
     static void Free(GpuMesh gpu)

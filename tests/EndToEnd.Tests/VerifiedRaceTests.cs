@@ -144,6 +144,7 @@ public class VerifiedRaceTests : IAsyncLifetime
         var (_, cheat) = RankedRace(shaveSeconds: 1f);
         Assert.Equal("pending", Data.raceVerification);
         Assert.Equal(1, await EmbeddedVerifier.DrainAsync(ServerDir));
+        VerifierContext.AssertUnloaded();
         UntilSettledOnScreen(cheat);
         Assert.Equal("refused", Data.raceVerification);
         Until(() => cheat.verificationText!.text == RaceEndPanel.RefusedText, "the refusal notice", 0.02f);

@@ -5,11 +5,16 @@ namespace Engine;
 /// Clips are immutable once made, so one clip can play on many sources at once.
 /// A clip may be made before its samples (see <see cref="Pending"/>): its length is known at once,
 /// so sources play it, time it and end it exactly as they would the finished clip, hearing silence
-/// until the samples arrive.
+/// until the samples arrive. A pending clip keeps its samples as 16-bit PCM: such clips are the
+/// sounds made in code and kept for the process's life (the music loops are megabytes each).
 /// </summary>
 public sealed class AudioClip
 {
+    /// <summary>Full scale of the 16-bit samples.</summary>
+    internal const float PcmScale = 32767f;
+
     volatile float[]? samples;
+    volatile short[]? pcm;
     readonly int frames;
 
     /// <param name="samples">Interleaved samples in [-1, 1]; the array is kept, not copied.</param>
@@ -41,20 +46,23 @@ public sealed class AudioClip
     public static AudioClip Pending(string name, int frames, int sampleRate, int channels = 1) => new(name, frames, sampleRate, channels);
 
     /// <summary>
-    /// Hands a pending clip its samples; any thread may call it, once. The array is kept, not copied,
-    /// and must hold exactly the promised frames.
+    /// Hands a pending clip its samples; any thread may call it, once. They are kept as 16-bit PCM
+    /// (values beyond [-1, 1] clipped), and must hold exactly the promised frames.
     /// </summary>
     public void Supply(float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (samples.Length != frames * Channels)
             throw new ArgumentException($"The clip '{Name}' was promised {frames} frames, not {samples.Length / (double)Channels}.", nameof(samples));
-        if (Interlocked.CompareExchange(ref this.samples, samples, null) is not null)
+        var converted = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+            converted[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * PcmScale);
+        if (Interlocked.CompareExchange(ref pcm, converted, null) is not null)
             throw new InvalidOperationException($"The clip '{Name}' has its samples already.");
     }
 
     /// <summary>False while a pending clip waits for its samples.</summary>
-    public bool IsReady => samples is not null;
+    public bool IsReady => samples is not null || pcm is not null;
 
     public string Name { get; }
     public int SampleRate { get; }
@@ -64,11 +72,13 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => Frames / (float)SampleRate;
 
-    /// <summary>The samples; empty while the clip is pending.</summary>
-    public ReadOnlySpan<float> Samples => samples;
+    /// <summary>The samples (a copy for a clip kept as 16-bit PCM); empty while the clip is pending.</summary>
+    public ReadOnlySpan<float> Samples => samples ?? (pcm is { } p ? Array.ConvertAll(p, v => v / PcmScale) : null);
 
-    /// <summary>The samples, or null while the clip is pending.</summary>
+    /// <summary>The samples of a clip made from floats, or null.</summary>
     internal float[]? Data => samples;
+    /// <summary>The samples of a pending clip once supplied, or null.</summary>
+    internal short[]? Pcm => pcm;
 
     public override string ToString() => Name;
 }

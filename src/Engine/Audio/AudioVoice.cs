@@ -25,11 +25,19 @@ sealed class AudioVoice
     public void MixInto(Span<float> mix, int frames, double step, bool loop,
         float gainL0, float gainR0, float gainL1, float gainR1)
     {
-        var data = Clip.Data;
         int n = Clip.Frames;
         if (n == 0) { Ended = true; return; }
+        if (Clip.Data is { } floats) Mix(new FloatSamples(floats), mix, frames, step, loop, gainL0, gainR0, gainL1, gainR1);
+        else if (Clip.Pcm is { } pcm) Mix(new PcmSamples(pcm), mix, frames, step, loop, gainL0, gainR0, gainL1, gainR1);
         // Samples still on their way: the cursor moves on through silence.
-        if (data is null) { Skip(frames, step, loop); return; }
+        else Skip(frames, step, loop);
+    }
+
+    // One loop for both kinds of storage; the reader is a struct, so each kind gets its own compiled copy.
+    void Mix<TSamples>(TSamples data, Span<float> mix, int frames, double step, bool loop,
+        float gainL0, float gainR0, float gainL1, float gainR1) where TSamples : struct, ISampleReader
+    {
+        int n = Clip.Frames;
         bool stereo = Clip.Channels == 2;
         float dL = (gainL1 - gainL0) / frames, dR = (gainR1 - gainR0) / frames;
         float gL = gainL0 * VolumeScale, gR = gainR0 * VolumeScale;
@@ -83,4 +91,19 @@ sealed class AudioVoice
         }
         Position = pos;
     }
+}
+
+interface ISampleReader
+{
+    float this[int index] { get; }
+}
+
+readonly struct FloatSamples(float[] samples) : ISampleReader
+{
+    public float this[int index] => samples[index];
+}
+
+readonly struct PcmSamples(short[] samples) : ISampleReader
+{
+    public float this[int index] => samples[index] * (1f / AudioClip.PcmScale);
 }

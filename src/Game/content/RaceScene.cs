@@ -50,7 +50,11 @@ public static class RaceScene
             GameManager.Instance!.inGameSettings.trainingRace = true;
         }
         if (options.Online && !Data.Instance.Alive()) new SceneObject("Data").AddComponent<Data>();
-        if (options.Sound) AudioObjects.CreateSoundControler();
+        if (options.Sound)
+        {
+            AudioObjects.CreateSoundControler();
+            SoundBank.MakeRaceMusic();
+        }
         CrossPlatformInput.Reset();
 
         var circuit = CircuitBuilder.Build(scene, TrackLayout.Home, options.Scenery);

@@ -51,6 +51,7 @@ public sealed class BanerController : Component
     public BackgroundJob<int>? CacheWrite { get; private set; }
 
     // Cut pictures become textures once each; billboards showing the same picture share it.
+    // Kept only while the boards are dressed.
     readonly Dictionary<Sprite, Texture> cutTextures = new();
     bool gaveUp;
     Routine? cacheLoad;
@@ -150,9 +151,12 @@ public sealed class BanerController : Component
         var job = Cache.LoadAllInBackground();
         yield return Wait.Until(() => job.IsDone);
         var cached = Usable(job.Result);
+        job.Result?.Clear();
         if (cached.Count == 0) yield break;
         CreateBaners(cached);
         Source = BannerSource.Cache;
+        cached.Clear();
+        PictureCache.LetGoOfLargePictures();
     }
 
     /// <summary>Only whole atlases count: a failed download leaves a small placeholder in the list.</summary>
@@ -179,6 +183,8 @@ public sealed class BanerController : Component
         Share(small, b => b.sprite512x64);
         Share(strip, b => b.sprite1024x64);
         bannersImages.Clear();
+        // The sprites hold their whole atlases; once cut, only the boards' own pictures are kept.
+        cutTextures.Clear();
     }
 
     void Share(List<MeshRenderer> boards, Func<BannerImage, Sprite?> picture)
@@ -215,15 +221,30 @@ public sealed class BanerController : Component
         board.Material.MainTexture = texture;
     }
 
-    /// <summary>A sprite's region as a texture of its own, so a billboard's quad shows exactly it.</summary>
+    /// <summary>
+    /// A sprite's region as a texture of its own, so a billboard's quad shows exactly it, at half the
+    /// atlas's resolution (each texel the average of four). A board is never seen close enough for
+    /// its full-size level to be sampled (even the nearest covers fewer screen pixels than the half
+    /// has texels), and the full one would hold 33 MB of pixels for three banners, and as much again
+    /// in the driver.
+    /// </summary>
     static Texture SpriteTexture(Sprite sprite)
     {
-        var source = sprite.Texture;
+        var source = sprite.Texture.Pixels;
+        int stride = sprite.Texture.Width * 4;
         var r = sprite.Region;
-        int x = (int)r.x, y = (int)r.y, width = (int)r.width, height = (int)r.height;
+        int x0 = (int)r.x, y0 = (int)r.y, width = Math.Max(1, (int)r.width / 2), height = Math.Max(1, (int)r.height / 2);
         var pixels = new byte[width * height * 4];
         for (int row = 0; row < height; row++)
-            Buffer.BlockCopy(source.Pixels, ((y + row) * source.Width + x) * 4, pixels, row * width * 4, width * 4);
+        {
+            int top = (y0 + 2 * row) * stride + x0 * 4, below = top + (2 * row + 1 < (int)r.height ? stride : 0);
+            for (int col = 0; col < width; col++)
+            {
+                int a = top + 8 * col, b = below + 8 * col, to = (row * width + col) * 4;
+                for (int c = 0; c < 4; c++)
+                    pixels[to + c] = (byte)((source[a + c] + source[a + 4 + c] + source[b + c] + source[b + 4 + c] + 2) / 4);
+            }
+        }
         // Seen from afar at a slant: mipmaps keep the letters from shimmering.
         return new Texture(width, height, pixels, "banner " + width + "x" + height) { Mipmaps = true };
     }

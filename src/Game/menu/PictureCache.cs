@@ -21,6 +21,9 @@ public sealed class PictureCache
     public const int MaxBannerFiles = Data.MaxBanners;
     public const long MaxBannerBytes = 48L << 20;
 
+    /// <summary>Pictures of at least this many bytes in one save are let go of at once when written.</summary>
+    const long LargeSave = 16L << 20;
+
     readonly string folder, prefix;
 
     public PictureCache(string dataFolder, string folderName, string filePrefix, int maxFiles, long maxBytes, PictureFit fit)
@@ -49,25 +52,41 @@ public sealed class PictureCache
     /// <summary>
     /// Writes the pictures position by position on a worker thread (encoding a large picture
     /// takes long). Files of positions beyond the list stay from earlier lists. Each file is
-    /// written aside and renamed into place, so a reader never sees half a picture.
+    /// written aside and renamed into place, so a reader never sees half a picture. The pictures
+    /// are read as they are, not copied (six banner atlases are 70 MB): the callers hand over
+    /// downloaded pictures that nothing paints on.
     /// </summary>
     public BackgroundJob<int> Save(IReadOnlyList<Texture> pictures)
     {
-        // Copies: the work must not read pixels the frame may change meanwhile.
-        var copies = pictures.Take(MaxFiles).Select(p => new Texture(p.Width, p.Height, (byte[])p.Pixels.Clone())).ToList();
-        var paths = Enumerable.Range(0, copies.Count).Select(PathOf).ToList();
+        var list = pictures.Take(MaxFiles).ToList();
+        var paths = Enumerable.Range(0, list.Count).Select(PathOf).ToList();
         return BackgroundJob<int>.Run(() =>
         {
             Directory.CreateDirectory(folder);
-            for (int i = 0; i < copies.Count; i++)
+            for (int i = 0; i < list.Count; i++)
             {
                 var temp = paths[i] + ".part";
-                File.WriteAllBytes(temp, PictureEncoder.EncodePng(copies[i]));
+                File.WriteAllBytes(temp, PictureEncoder.EncodePng(list[i]));
                 File.Move(temp, paths[i], overwrite: true);
             }
             Trim();
-            return copies.Count;
+            int written = list.Count;
+            long bytes = list.Sum(p => (long)p.Pixels.Length);
+            list.Clear();
+            if (bytes >= LargeSave) LetGoOfLargePictures();
+            return written;
         });
+    }
+
+    /// <summary>
+    /// Banner atlases (12 MB each) die once cut and written, while the race is being set up: a
+    /// collection in the background gives their memory back before the race adds its own, where
+    /// the collector would wait for its next full collection, seconds later.
+    /// </summary>
+    public static void LetGoOfLargePictures()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>

@@ -36,6 +36,16 @@ public sealed record RaceGhost(int Car, uint Paint, byte[] Track)
 /// </summary>
 public sealed class ResultQueue(Database db, SeasonTotals totals, TimeProvider clock, TimeSpan lease, ILogger logger)
 {
+    /// <summary>Whether a result is waiting that a verifier could take now (a cheap read, for a verifier started on demand).</summary>
+    public static async Task<bool> AnyWaitingAsync(Database db, TimeProvider clock, TimeSpan lease, CancellationToken ct = default)
+    {
+        var stale = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)lease.TotalMilliseconds;
+        await using var c = await db.OpenReadAsync(ct);
+        return await c.ExecuteScalarAsync<long>(new CommandDefinition(
+            "SELECT COUNT(*) FROM races WHERE verify_state = 1 AND (verify_taken_at IS NULL OR verify_taken_at < @stale)",
+            new { stale }, cancellationToken: ct)) > 0;
+    }
+
     public async Task<PendingResult?> TakeAsync(CancellationToken ct = default)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();

@@ -271,6 +271,17 @@ public class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void A_pending_clip_keeps_its_samples_to_16_bits_clipped_at_full_scale()
+    {
+        float[] made = [0f, 0.5f, -0.25f, 1e-6f, 0.123456f, 1.5f, -2f, -1f];
+        var clip = AudioClip.Pending("pcm", made.Length, Rate);
+        clip.Supply(made);
+        var kept = clip.Samples.ToArray();
+        for (int i = 0; i < made.Length; i++) Assert.Equal(Math.Clamp(made[i], -1f, 1f), kept[i], 1f / 32767);
+        Assert.Equal([1f, -1f, -1f], kept[5..]);
+    }
+
+    [Fact]
     public void A_pending_clip_takes_exactly_its_promised_samples_once()
     {
         var clip = AudioClip.Pending("s", 4, Rate, channels: 2);

@@ -57,7 +57,15 @@ public class SoundBankTests
     [Fact]
     public void Making_a_sound_again_gives_the_same_samples()
     {
-        Assert.Equal(MusicSynth.Render(Songs.Menu()), Clip("menu music").Samples.ToArray());
-        Assert.Equal(EffectSynth.Crowd(), Clip("crowd").Samples.ToArray());
+        Assert.Equal(Kept(Clip("menu music"), MusicSynth.Render(Songs.Menu())), Clip("menu music").Samples.ToArray());
+        Assert.Equal(Kept(Clip("crowd"), EffectSynth.Crowd()), Clip("crowd").Samples.ToArray());
+    }
+
+    /// <summary>Samples made again, as a clip like <paramref name="like"/> keeps them.</summary>
+    static float[] Kept(AudioClip like, float[] made)
+    {
+        var clip = AudioClip.Pending(like.Name, like.Frames, like.SampleRate, like.Channels);
+        clip.Supply(made);
+        return clip.Samples.ToArray();
     }
 }

@@ -152,6 +152,7 @@ public class SponsorPicturesTests
                 Assert.Equal((width, height), (t.Width, t.Height));
                 var c = t.GetPixel(0, 0);
                 Assert.Equal(band, (int)MathF.Round(c.g * 10));
+                Assert.Equal(c, t.GetPixel(width - 1, height - 1));
                 return (int)MathF.Round(c.r * 10);
             }).ToList();
 
@@ -177,9 +178,10 @@ public class SponsorPicturesTests
         using var track = new Track(big, strip, small);
         track.Controller.CreateBaners(Enumerable.Range(0, banners).Select(Atlas).ToList());
         string Count(List<int> shown) => string.Join(",", Enumerable.Range(0, banners).Select(n => shown.Count(s => s == n)));
-        var bigShown = track.Shown("1152x512", 2304, 1024, 1);
-        var stripShown = track.Shown("1024x64", 2048, 128, 2);
-        var smallShown = track.Shown("512x64", 1024, 128, 3);
+        // Each board's picture is its atlas region at half the resolution, with no colour from a neighbouring region.
+        var bigShown = track.Shown("1152x512", 1152, 512, 1);
+        var stripShown = track.Shown("1024x64", 1024, 64, 2);
+        var smallShown = track.Shown("512x64", 512, 64, 3);
         Assert.Equal((string.Join(",", bigEach), string.Join(",", stripEach), string.Join(",", smallEach)), (Count(bigShown), Count(stripShown), Count(smallShown)));
         Assert.Equal(big - bigEach.Sum(), bigShown.Count(s => s == -1));
         Assert.Empty(track.Controller.bannersImages);

@@ -25,11 +25,12 @@ public static class SoundBank
     static readonly Recipe nitroStart = Effect("nitro start", EffectSynth.NitroStartFrames, EffectSynth.NitroStart);
     static readonly Recipe crowd = Effect("crowd", EffectSynth.CrowdFrames, EffectSynth.Crowd, EffectSynth.CrowdRate);
 
-    /// <summary>In the order they are made: what the menu needs first, then the race's sounds, the long race music last.</summary>
-    static readonly Recipe[] all = [buttonClick, menuMusic, countTick, engineRev, engineLow, engineHigh, skid, nitroStart, crash, crowd, raceMusic];
+    /// <summary>In the order they are made: what the menu needs first, then the race's sounds.</summary>
+    static readonly Recipe[] all = [buttonClick, menuMusic, countTick, engineRev, engineLow, engineHigh, skid, nitroStart, crash, crowd];
 
     static readonly Lock gate = new();
-    static Task? making;
+    static Task? making, makingRaceMusic;
+    static bool othersMade, raceMusicWanted;
 
     static Recipe Music(string name, SongPlan plan) =>
         new(AudioClip.Pending(name, MusicSynth.LoopFrames(plan), MusicSynth.Rate, 2), () => MusicSynth.Render(plan));
@@ -52,7 +53,7 @@ public static class SoundBank
 
     /// <summary>Music of the menu: a relaxed loop.</summary>
     public static AudioClip MenuMusic => Use(menuMusic);
-    /// <summary>Music of the race: a driving loop.</summary>
+    /// <summary>Music of the race: a driving loop. Its samples are made once a race asks for them (<see cref="MakeRaceMusic"/>).</summary>
     public static AudioClip RaceMusic => Use(raceMusic);
     /// <summary>Engine at low load, looped; pitch it with the revs.</summary>
     public static AudioClip EngineLow => Use(engineLow);
@@ -81,12 +82,38 @@ public static class SoundBank
     static void MakeAll()
     {
         foreach (var r in all) r.Clip.Supply(r.Make());
+        lock (gate)
+        {
+            othersMade = true;
+            if (raceMusicWanted) StartRaceMusic();
+        }
     }
+
+    /// <summary>
+    /// Asks for the race music's samples (10 MB the menu has no use for), made after the other
+    /// sounds, so still one sound's working buffers at a time. Returns at once.
+    /// </summary>
+    public static void MakeRaceMusic()
+    {
+        lock (gate)
+        {
+            raceMusicWanted = true;
+            if (othersMade) StartRaceMusic();
+        }
+        if (StartOnFirstUse) WarmUp();
+    }
+
+    static void StartRaceMusic() =>
+        makingRaceMusic ??= Task.Factory.StartNew(() => raceMusic.Clip.Supply(raceMusic.Make()), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Every clip, waiting until all have their samples (for tools and tests; the game never waits).</summary>
     public static IReadOnlyList<AudioClip> AllClips()
     {
+        MakeRaceMusic();
         WarmUp().GetAwaiter().GetResult();
-        return all.Select(r => r.Clip).ToList();
+        Task raceMusicMade;
+        lock (gate) raceMusicMade = makingRaceMusic!;
+        raceMusicMade.GetAwaiter().GetResult();
+        return all.Append(raceMusic).Select(r => r.Clip).ToList();
     }
 }
