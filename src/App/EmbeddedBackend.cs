@@ -33,6 +33,10 @@ public static class EmbeddedBackend
     }
 
     static EmbeddedVerifier? verifier;
+    static readonly TaskCompletionSource started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Tells the game its service is on its way, so requests made before it is up wait for it instead of failing.</summary>
+    public static void ExpectStart() => BackendSettings.Starting = started.Task;
 
     /// <summary>Starts the service without waiting; a failure is reported and the game plays offline.</summary>
     public static Task<RunningServer?> StartInBackground(string gameDataDir) => Task.Run(async () =>
@@ -43,6 +47,7 @@ public static class EmbeddedBackend
             Console.Error.WriteLine($"The embedded backend could not start ({e.GetType().Name}: {e.Message}); only training races are available.");
             return (RunningServer?)null;
         }
+        finally { started.TrySetResult(); }
     });
 
     public static async Task StopAsync(Task<RunningServer?> starting)

@@ -30,6 +30,7 @@ Task<Server.Hosting.RunningServer?>? backend = null;
 var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCount);
 // Frame lengths in whole 1/1024 s: a ranked race's input log holds a handful of distinct ones.
 runtime.Clock.FrameQuantum = 1f / 1024;
+if (options.ServerUrl is null) EmbeddedBackend.ExpectStart();
 GameScenes.Register(runtime);
 if (options.Race && (options.RaceLaps is not null || options.Autopilot))
     runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions

@@ -17,11 +17,12 @@ public sealed class WebRequest : IDisposable
     CancellationTokenSource? cancellation;
     volatile bool done;
     string? text;
+    string url;
 
     public WebRequest(HttpMethod method, string url)
     {
         Method = method;
-        Url = url;
+        this.url = url;
     }
 
     public static WebRequest Get(string url) => new(HttpMethod.Get, url);
@@ -29,7 +30,12 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Post(string url, byte[]? body) => new(HttpMethod.Post, url) { Body = body };
 
     public HttpMethod Method { get; }
-    public string Url { get; }
+    /// <summary>The address; it may still change until the request is sent (a service that is starting gets its address late).</summary>
+    public string Url
+    {
+        get => url;
+        set => url = IsStarted ? throw new InvalidOperationException("A sent request keeps its address.") : value;
+    }
     /// <summary>Raw upload data; null sends no body.</summary>
     public byte[]? Body { get; set; }
     /// <summary>How long the request may take; null (or not positive) means no limit of its own, only the service's upper bound.</summary>

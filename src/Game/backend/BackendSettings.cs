@@ -13,10 +13,23 @@ public sealed class BackendSettings
     /// <summary>Shared with the server; mixed into every result token, never shown.</summary>
     public const string DefaultSigningText = "Tr4ck&S3z";
 
-    static BackendSettings() => Runtime.StaticResets.Add(() => Current = new BackendSettings());
+    static BackendSettings() => Runtime.StaticResets.Add(() =>
+    {
+        Current = new BackendSettings();
+        Starting = null;
+    });
 
     /// <summary>The settings in force.</summary>
     public static BackendSettings Current { get; set; } = new();
+
+    /// <summary>
+    /// The service the game starts in its own process, while it is starting (it ends whether the
+    /// start worked or not): its address is not known until then, so requests wait for it.
+    /// </summary>
+    public static Task? Starting { get; set; }
+
+    /// <summary>True while the game's own service is still starting.</summary>
+    public static bool IsStarting => Starting is { IsCompleted: false };
 
     readonly string req = DefaultREQ;
     readonly string signingText = DefaultSigningText;

@@ -116,8 +116,29 @@ public sealed partial class Data : Component
         };
         if (body is not null) request.SetHeader("Content-Type", "application/json");
         if (auth && Settings?.token is { } token) request.SetHeader("X-Auth", token);
+        // Asked before the game's own service is up: it goes out, to the service's real
+        // address, once the start has ended (a failed start then fails it as unreachable).
+        if (BackendSettings.IsStarting)
+        {
+            held.Add((request, path));
+            return request;
+        }
         ApplyPin();
         return Runtime.Web.Send(request);
+    }
+
+    readonly List<(WebRequest request, string path)> held = new();
+
+    protected override void OnFrame()
+    {
+        if (held.Count == 0 || BackendSettings.IsStarting) return;
+        ApplyPin();
+        foreach (var (request, path) in held)
+        {
+            request.Url = REQ + path;
+            Runtime.Web.Send(request);
+        }
+        held.Clear();
     }
 
     WebRequest Get(string path, bool auth) => Send(HttpMethod.Get, path, null, auth);

@@ -95,6 +95,8 @@ public sealed class MenuManager : Component
     /// <summary>The connectivity watch: runs as long as the director lives.</summary>
     IEnumerator InternetConnection()
     {
+        // The game's own service answers once it has started; until then the menu says it is connecting.
+        while (BackendSettings.IsStarting) yield return null;
         while (true)
         {
             if (BackendSettings.Current.PinnedCertificateSha256 is { } pin) Runtime.Web.PinnedCertificateSha256 = pin;

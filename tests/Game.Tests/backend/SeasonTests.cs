@@ -32,6 +32,33 @@ public sealed class SeasonTests : BackendTest
     }
 
     [Fact]
+    public void While_the_games_own_service_starts_the_menu_waits_for_it_instead_of_reporting_no_connection()
+    {
+        Serve(("/current_season", Json(Winter)), ("/get_seasons", Json(List)));
+        var service = BackendSettings.Current;
+        var starting = new TaskCompletionSource();
+        // Before its start the service's address is unknown: nothing listens at the default one.
+        BackendSettings.Current = new BackendSettings();
+        BackendSettings.Starting = starting.Task;
+        var menu = AddMenu();
+        bool called = false;
+        var routine = Data.StartRoutine(Data.GetCurrentSeason_Request(() => called = true));
+        for (int i = 0; i < 60; i++) Host.Step(0.1f);
+
+        Assert.False(routine.IsFinished);
+        Assert.Empty(Server.Requests);
+        Assert.Equal((0, 0), (menu.ProbesCompleted, menu.ConnectionErrorsOpened));
+
+        BackendSettings.Current = service;
+        starting.SetResult();
+        StepUntil(() => routine.IsFinished && menu.ProbesCompleted > 0);
+        Assert.True(called);
+        Assert.Equal(3, Data.currentSeason!.id);
+        Assert.True(menu.ConnectionStatus);
+        Assert.Equal(0, menu.ConnectionErrorsOpened);
+    }
+
+    [Fact]
     public void No_current_season_keeps_the_old_one_and_still_fetches_the_list()
     {
         Serve(("/current_season", Reply.Empty()), ("/get_seasons", Json(List)));
