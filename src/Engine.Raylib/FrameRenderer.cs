@@ -21,12 +21,24 @@ public sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene { get; }
     public UiPainter Ui { get; }
 
+    bool coverWarmed;
+
     public void Draw()
     {
-        Scene.Draw(runtime);
-        Ui.Paint(runtime.Ui.BuildDrawList());
-        Meshes.Sweep();
-        Textures.Sweep();
+        var ui = runtime.Ui.BuildDrawList();
+        // Under an opaque cover the 3D is drawn once, with nothing culled, so that its meshes,
+        // pictures and shaders are on the GPU when the cover lifts; after that it is skipped.
+        bool covered = ScreenCover.Hides3D(ui, runtime.Platform.ScreenSize);
+        if (!covered) coverWarmed = false;
+        if (!covered || !coverWarmed)
+        {
+            Scene.Draw(runtime, warmUp: covered);
+            coverWarmed = covered;
+            Meshes.Sweep();
+            Textures.Sweep();
+        }
+        else Scene.Skip();
+        Ui.Paint(ui);
     }
 
     public void Dispose()

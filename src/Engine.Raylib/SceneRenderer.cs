@@ -53,22 +53,43 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Milliseconds the main thread spent in the last frame's <see cref="Draw"/>, for benchmarks.</summary>
     public double LastSceneMs { get; private set; }
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Draws the frame's 3D picture. With <paramref name="warmUp"/> (the picture is hidden under the
+    /// UI) nothing is culled, so everything the scene holds is uploaded and its shaders readied.
+    /// </summary>
+    public void Draw(Runtime runtime, bool warmUp = false)
     {
         long start = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
         LastVertices = 0;
         LastEffectsMs = 0;
+        cullNothing = warmUp;
         cameras.Clear();
         foreach (var c in runtime.RunningComponents)
             if (c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
         // Stable: cameras of equal depth keep their creation order.
         var ordered = cameras.OrderBy(c => c.Depth).ToList();
+        // A camera that clears the whole screen hides every camera drawn before it.
+        int first = ordered.FindLastIndex(c => c.Clear != ClearMode.Nothing && CoversScreen(c.Viewport));
+        if (first > 0) ordered.RemoveRange(0, first);
         var light = FirstLight(runtime);
         effects.BeginFrame();
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
         LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>A frame whose 3D picture is hidden: nothing drawn, and the figures say so.</summary>
+    public void Skip()
+    {
+        LastDrawCalls = 0;
+        LastVertices = 0;
+        LastEffectsMs = 0;
+        LastSceneMs = 0;
+    }
+
+    bool cullNothing;
+
+    static bool CoversScreen(Rect v) => v.x <= 0 && v.y <= 0 && v.xMax >= 1 && v.yMax >= 1;
 
     static Light? FirstLight(Runtime runtime)
     {
@@ -170,7 +191,7 @@ public sealed class SceneRenderer : IDisposable
         HideOtherLevels(runtime, cam);
         foreach (var c in runtime.RunningComponents)
         {
-            if (c is MeshRenderer { Visible: true, Mesh: { } mesh } r && r.IsActiveAndEnabled && !lodHidden.Contains(r))
+            if (c is MeshRenderer { Visible: true, Mesh: { } mesh } r && r.IsActiveAndEnabled && (cullNothing || !lodHidden.Contains(r)))
                 Add(r.Transform, mesh, r.Materials);
             else if (c is SpriteRenderer { Quad: { } quad } s && s.IsActiveAndEnabled)
                 Add(s.Transform, quad, s.Materials);
@@ -195,7 +216,7 @@ public sealed class SceneRenderer : IDisposable
             // Eye-space Z is negative in front of the camera once mirrored; the engine's depth is its negation.
             var eye = Vector3.Transform(centre, view);
             var local = new Vector3(eye.X, eye.Y, -eye.Z);
-            if (!frustum.Sees(local, gpu.Radius * MaxScale(world))) return;
+            if (!cullNothing && !frustum.Sees(local, gpu.Radius * MaxScale(world))) return;
             foreach (var part in gpu.Parts)
             {
                 var m = materials[Math.Min(part.SubMesh, materials.Length - 1)];
