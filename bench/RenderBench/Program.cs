@@ -96,6 +96,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
     }
     else build(runtime);
     var probe = new SceneObject("draw call probe").AddComponent<DrawCallProbe>();
+    probe.LastFrame = frames;
     probe.SceneObject.KeepAcrossSceneLoads();
     var host = new WindowHost { Opened = h => probe.Host = h };
     // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
@@ -107,7 +108,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
     var s = host.LastRun;
     results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2}," +
-                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
+                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
@@ -140,9 +141,26 @@ sealed class DrawCallProbe : Component
     readonly List<int> counts = new(), vertices = new();
     readonly List<double> effectsMs = new(), sceneMs = new();
     public WindowHost? Host;
+    public int LastFrame;
+    ThreadTimes.Snapshot? from;
+    int framesFrom;
+
+    /// <summary>CPU milliseconds per frame of the driver's rasterising threads and of the main thread: less shaken by a busy machine than wall time.</summary>
+    public double RasterCpuMsPerFrame { get; private set; }
+    public double MainCpuMsPerFrame { get; private set; }
 
     protected override void OnFrame()
     {
+        // Thread times from a warmed-up frame to the last but one, whose work is complete.
+        long frame = Runtime.Clock.FrameCount;
+        if (frame == 60) (from, framesFrom) = (ThreadTimes.Take(), (int)frame);
+        else if (frame == LastFrame - 1 && from is { } start)
+        {
+            var end = ThreadTimes.Take();
+            int n = Math.Max(1, (int)frame - framesFrom);
+            RasterCpuMsPerFrame = (end.RasterMs - start.RasterMs) / n;
+            MainCpuMsPerFrame = (end.MainMs - start.MainMs) / n;
+        }
         if (Host?.Renderer?.Scene is not { LastDrawCalls: > 0 } scene) return;
         counts.Add(scene.LastDrawCalls);
         vertices.Add(scene.LastVertices);
