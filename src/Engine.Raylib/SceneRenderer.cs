@@ -93,6 +93,9 @@ public sealed class SceneRenderer : IDisposable
 
     bool cullNothing;
 
+    /// <summary>Draws that share a mesh piece and a material go as one instanced draw; off only to measure against.</summary>
+    public bool Instancing { get; set; } = true;
+
     static bool CoversScreen(Rect v) => v.x <= 0 && v.y <= 0 && v.xMax >= 1 && v.yMax >= 1;
 
     static Light? FirstLight(Runtime runtime)
@@ -239,6 +242,7 @@ public sealed class SceneRenderer : IDisposable
     void Batch()
     {
         batches.Clear();
+        if (!Instancing) return;
         int kept = 0;
         for (int i = 0; i < opaque.Count; i++)
         {

@@ -78,6 +78,7 @@ static class ShaderSources
         uniform vec3 _CameraPosition;
         out vec4 finalColor;
 
+        // toEye need not be of unit length: only the sign of the dot product counts.
         vec3 surfaceNormal(vec3 toEye) {
             vec3 n = normalize(fragNormal);
             if (_DoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
@@ -97,8 +98,7 @@ static class ShaderSources
         void main() {
             vec4 base = _Color * texture(texture0, fragTexCoord) * fragColor;
             if (base.a < _Cutoff) discard;
-            vec3 toEye = normalize(_CameraPosition - fragPosition);
-            vec3 n = surfaceNormal(toEye);
+            vec3 n = surfaceNormal(_CameraPosition - fragPosition);
             float ndl = max(dot(n, -_SunDirection), 0.0);
             vec3 rgb = base.rgb * (ambientLight(n) + _SunColor * ndl);
             finalColor = vec4(applyFog(rgb), base.a);
