@@ -37,10 +37,10 @@ public sealed class FrameRenderer : IDisposable
         {
             Scene.Draw(runtime, warmUp: covered);
             coverWarmed = covered;
-            Meshes.Sweep();
-            Textures.Sweep();
         }
-        else Scene.Skip();
+        else Scene.Skip(runtime);
+        Meshes.Sweep();
+        Textures.Sweep();
         Ui.Paint(ui);
     }
 

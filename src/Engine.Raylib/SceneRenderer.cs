@@ -82,13 +82,27 @@ public sealed class SceneRenderer : IDisposable
         LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    /// <summary>A frame whose 3D picture is hidden: nothing drawn, and the figures say so.</summary>
-    public void Skip()
+    /// <summary>
+    /// A frame whose 3D picture is hidden: nothing is drawn, but what the scene would draw is
+    /// uploaded (meshes, pictures such as banners that came in meanwhile), so the first frame
+    /// shown has no uploads to wait for.
+    /// </summary>
+    public void Skip(Runtime runtime)
     {
+        long start = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
         LastVertices = 0;
         LastEffectsMs = 0;
-        LastSceneMs = 0;
+        cullNothing = true;
+        if (Camera.Main(runtime) is { } cam)
+        {
+            Collect(runtime, cam, ViewMatrix(cam.Transform), 1);
+            foreach (var list in new[] { opaque, transparent })
+                foreach (var item in list)
+                    if (item.Material.MainTexture is { } t) textures.Get(t);
+        }
+        cullNothing = false;
+        LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     bool cullNothing;
@@ -283,6 +297,7 @@ public sealed class SceneRenderer : IDisposable
         bool fog = light is not null && light.FogStart < light.FogEnd && light.FogStart < cam.FarClip;
         var seen = new EffectView(camPosition, camRotation, (centre, radius) =>
         {
+            if (cullNothing) return true;
             var eye = Vector3.Transform(centre, view);
             return frustum.Sees(new Vector3(eye.X, eye.Y, -eye.Z), radius);
         }, light?.FogColor ?? Color.White, fog ? light!.FogStart : 1e9f, fog ? light!.FogEnd : 2e9f);
