@@ -11,7 +11,8 @@ using Game.Content.Track;
 //                   about M live particles each (--particles M, 40) and 32 skid trails of N points (--trail-points N, 120);
 //                   effectsDrawMs is the main thread's time filling and drawing them
 //   effects-sim     the effects' simulation alone on the headless host (no drawing)
-//   race            the game's race scene (circuit, car, chase camera, controls)
+//   race            the game's race scene (circuit, car, chase camera, controls); race-plain the same without instancing
+//   race-start      the first 25 s of a race: loading cover, sweep and countdown, start, driving; race-start-plain as above
 //   race-effects    the race scene with the player's car driven, burning nitro and skidding: every car effect on
 //   showroom        the menu's car selection over the 3D showroom
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
@@ -51,6 +52,9 @@ foreach (var scenario in scenarios)
         case "race-effects": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: true); break;
         case "race-effects-off": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: true, effectsOff: true); break;
         case "race-effects-whole": code |= Race(scenario, SceneryBatching.Whole, driven: true); break;
+        case "race-plain": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false, plain: true); break;
+        case "race-start": code |= RaceStart(scenario, plain: false); break;
+        case "race-start-plain": code |= RaceStart(scenario, plain: true); break;
         default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
     }
 }
@@ -58,6 +62,8 @@ Compare("race", "race-whole");
 Compare("race-sectors", "race-whole");
 Compare("race-effects", "race-effects-whole");
 Compare("scene-combined", "scene");
+Compare("race", "race-plain");
+Compare("race-start", "race-start-plain");
 // What the car effects add to a frame of the driven race: the same frames with and without them.
 if (results.TryGetValue("race-effects", out var fx) && results.TryGetValue("race-effects-off", out var plain))
     Console.WriteLine($"{{\"effectsCostMs\":{fx.frameMs - plain.frameMs:F2},\"of\":\"race-effects - race-effects-off\"}}");
@@ -71,18 +77,34 @@ void Compare(string scenario, string baseline)
                       $"\"drawCalls\":[{a.draws},{b.draws}],\"vertices\":[{a.vertices},{b.vertices}]}}");
 }
 
-// The race scene as the game builds it, its static geometry drawn the given way; driven: the player's car on nitro and skidding.
-int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = false) => Window(name, rt =>
+// The race scene as the game builds it, its static geometry drawn the given way; driven: the player's car on nitro and skidding;
+// plain: drawn without instancing and with the 3D drawn under the loading cover, to measure against.
+int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = false, bool plain = false, int? coverFrames = null) => Window(name, rt =>
 {
     GameScenes.Register(rt);
     // Offline, so the race starts without waiting for a backend.
-    rt.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Online = false, Scenery = scenery }));
+    rt.Scenes.Register(GameScenes.Race, scene =>
+    {
+        var director = RaceScene.Build(scene, new RaceSceneOptions { Online = false, Scenery = scenery });
+        director.startGateFrame = coverFrames;
+    });
     rt.Scenes.LoadNow(GameScenes.Race);
     if (driven) new SceneObject("bench driving").AddComponent<RaceDriving>();
     if (effectsOff) new SceneObject("bench effects off").AddComponent<EffectsOff>();
-}, registerBench: false);
+}, registerBench: false, plain: plain);
 
-int Window(string name, Action<Runtime> build, bool registerBench = true)
+// The first 25 s of a race from its scene's load, as a player sees them: 5 s under the loading cover (as long as the
+// game's banners hold it), the sweep with the countdown, the start and the driving; its p99 and the frames over 16.7 ms
+// say whether it holds 60 fps throughout.
+int RaceStart(string name, bool plain)
+{
+    int saved = frames;
+    frames = 25 * 60;
+    try { return Race(name, SceneryBatching.CombinedSectors, driven: true, plain: plain, coverFrames: 5 * 60); }
+    finally { frames = saved; }
+}
+
+int Window(string name, Action<Runtime> build, bool registerBench = true, bool plain = false)
 {
     // Each scenario starts clean: a race scene finds no director or settings left from the one before.
     Runtime.ResetStatics();
@@ -96,8 +118,16 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
     }
     else build(runtime);
     var probe = new SceneObject("draw call probe").AddComponent<DrawCallProbe>();
+    probe.LastFrame = frames;
     probe.SceneObject.KeepAcrossSceneLoads();
-    var host = new WindowHost { Opened = h => probe.Host = h };
+    var host = new WindowHost
+    {
+        Opened = h =>
+        {
+            probe.Host = h;
+            if (plain && h.Renderer is { } r) (r.SkipCovered3D, r.Scene.Instancing) = (false, false);
+        },
+    };
     // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
     int result = host.Run(runtime, new WindowOptions
     {
@@ -106,8 +136,8 @@ int Window(string name, Action<Runtime> build, bool registerBench = true)
     });
     var s = host.LastRun;
     results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
-    Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2}," +
-                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
+    Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2},\"p99FrameMs\":{s.P99FrameMs:F2},\"over16ms\":{probe.SlowFrames}," +
+                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
@@ -140,15 +170,39 @@ sealed class DrawCallProbe : Component
     readonly List<int> counts = new(), vertices = new();
     readonly List<double> effectsMs = new(), sceneMs = new();
     public WindowHost? Host;
+    public int LastFrame;
+    ThreadTimes.Snapshot? from;
+    long lastFrameAt;
+    int framesFrom;
+
+    /// <summary>CPU milliseconds per frame of the driver's rasterising threads and of the main thread: less shaken by a busy machine than wall time.</summary>
+    public double RasterCpuMsPerFrame { get; private set; }
+    public double MainCpuMsPerFrame { get; private set; }
 
     protected override void OnFrame()
     {
+        long now = Stopwatch.GetTimestamp();
+        if (lastFrameAt != 0 && Stopwatch.GetElapsedTime(lastFrameAt, now).TotalMilliseconds > 1000.0 / 60) SlowFrames++;
+        lastFrameAt = now;
+        // Thread times from a warmed-up frame to the last but one, whose work is complete.
+        long frame = Runtime.Clock.FrameCount;
+        if (frame == 60) (from, framesFrom) = (ThreadTimes.Take(), (int)frame);
+        else if (frame == LastFrame - 1 && from is { } start)
+        {
+            var end = ThreadTimes.Take();
+            int n = Math.Max(1, (int)frame - framesFrom);
+            RasterCpuMsPerFrame = (end.RasterMs - start.RasterMs) / n;
+            MainCpuMsPerFrame = (end.MainMs - start.MainMs) / n;
+        }
         if (Host?.Renderer?.Scene is not { LastDrawCalls: > 0 } scene) return;
         counts.Add(scene.LastDrawCalls);
         vertices.Add(scene.LastVertices);
         effectsMs.Add(scene.LastEffectsMs);
         sceneMs.Add(scene.LastSceneMs);
     }
+
+    /// <summary>Frames, from the second on, that took longer than a 60 Hz display's frame.</summary>
+    public int SlowFrames { get; private set; }
 
     public int MedianDraws() => counts.Count == 0 ? 0 : counts.Order().ElementAt(counts.Count / 2);
     public int MedianVertices() => vertices.Count == 0 ? 0 : vertices.Order().ElementAt(vertices.Count / 2);

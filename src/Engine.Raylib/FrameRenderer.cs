@@ -21,12 +21,27 @@ public sealed class FrameRenderer : IDisposable
     public SceneRenderer Scene { get; }
     public UiPainter Ui { get; }
 
+    bool coverWarmed;
+
+    /// <summary>The 3D picture is left out under an opaque full-screen cover; off only to measure against.</summary>
+    public bool SkipCovered3D { get; set; } = true;
+
     public void Draw()
     {
-        Scene.Draw(runtime);
-        Ui.Paint(runtime.Ui.BuildDrawList());
+        var ui = runtime.Ui.BuildDrawList();
+        // Under an opaque cover the 3D is drawn once, with nothing culled, so that its meshes,
+        // pictures and shaders are on the GPU when the cover lifts; after that it is skipped.
+        bool covered = SkipCovered3D && ScreenCover.Hides3D(ui, runtime.Platform.ScreenSize);
+        if (!covered) coverWarmed = false;
+        if (!covered || !coverWarmed)
+        {
+            Scene.Draw(runtime, warmUp: covered);
+            coverWarmed = covered;
+        }
+        else Scene.Skip(runtime);
         Meshes.Sweep();
         Textures.Sweep();
+        Ui.Paint(ui);
     }
 
     public void Dispose()

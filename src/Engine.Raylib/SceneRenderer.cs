@@ -32,8 +32,12 @@ public sealed class SceneRenderer : IDisposable
     readonly List<DrawItem> opaque = new(), transparent = new();
     readonly List<Camera> cameras = new();
     readonly HashSet<MeshRenderer> lodHidden = new();
+    readonly SkyLookup skyLookup = new();
 
-    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order);
+    readonly InstanceBatches batches = new();
+
+    /// <summary>One draw: a mesh piece with its material at a placement, or at every placement of batch <see cref="Batch"/> (−1: none).</summary>
+    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order, int Batch = -1);
 
     public SceneRenderer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
     {
@@ -53,22 +57,60 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Milliseconds the main thread spent in the last frame's <see cref="Draw"/>, for benchmarks.</summary>
     public double LastSceneMs { get; private set; }
 
-    public void Draw(Runtime runtime)
+    /// <summary>
+    /// Draws the frame's 3D picture. With <paramref name="warmUp"/> (the picture is hidden under the
+    /// UI) nothing is culled, so everything the scene holds is uploaded and its shaders readied.
+    /// </summary>
+    public void Draw(Runtime runtime, bool warmUp = false)
     {
         long start = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
         LastVertices = 0;
         LastEffectsMs = 0;
+        cullNothing = warmUp;
         cameras.Clear();
         foreach (var c in runtime.RunningComponents)
             if (c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
         // Stable: cameras of equal depth keep their creation order.
         var ordered = cameras.OrderBy(c => c.Depth).ToList();
+        // A camera that clears the whole screen hides every camera drawn before it.
+        int first = ordered.FindLastIndex(c => c.Clear != ClearMode.Nothing && CoversScreen(c.Viewport));
+        if (first > 0) ordered.RemoveRange(0, first);
         var light = FirstLight(runtime);
         effects.BeginFrame();
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
         LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    /// <summary>
+    /// A frame whose 3D picture is hidden: nothing is drawn, but what the scene would draw is
+    /// uploaded (meshes, pictures such as banners that came in meanwhile), so the first frame
+    /// shown has no uploads to wait for.
+    /// </summary>
+    public void Skip(Runtime runtime)
+    {
+        long start = Stopwatch.GetTimestamp();
+        LastDrawCalls = 0;
+        LastVertices = 0;
+        LastEffectsMs = 0;
+        cullNothing = true;
+        if (Camera.Main(runtime) is { } cam)
+        {
+            Collect(runtime, cam, ViewMatrix(cam.Transform), 1);
+            foreach (var list in new[] { opaque, transparent })
+                foreach (var item in list)
+                    if (item.Material.MainTexture is { } t) textures.Get(t);
+        }
+        cullNothing = false;
+        LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    bool cullNothing;
+
+    /// <summary>Draws that share a mesh piece and a material go as one instanced draw; off only to measure against.</summary>
+    public bool Instancing { get; set; } = true;
+
+    static bool CoversScreen(Rect v) => v.x <= 0 && v.y <= 0 && v.xMax >= 1 && v.yMax >= 1;
 
     static Light? FirstLight(Runtime runtime)
     {
@@ -170,11 +212,12 @@ public sealed class SceneRenderer : IDisposable
         HideOtherLevels(runtime, cam);
         foreach (var c in runtime.RunningComponents)
         {
-            if (c is MeshRenderer { Visible: true, Mesh: { } mesh } r && r.IsActiveAndEnabled && !lodHidden.Contains(r))
+            if (c is MeshRenderer { Visible: true, Mesh: { } mesh } r && r.IsActiveAndEnabled && (cullNothing || !lodHidden.Contains(r)))
                 Add(r.Transform, mesh, r.Materials);
             else if (c is SpriteRenderer { Quad: { } quad } s && s.IsActiveAndEnabled)
                 Add(s.Transform, quad, s.Materials);
         }
+        Batch();
         // Fewer shader switches: opaque draws grouped by shader, and near to far within a group, so
         // that what is hidden behind them fails the depth test before it is shaded.
         opaque.Sort(static (a, b) =>
@@ -195,7 +238,7 @@ public sealed class SceneRenderer : IDisposable
             // Eye-space Z is negative in front of the camera once mirrored; the engine's depth is its negation.
             var eye = Vector3.Transform(centre, view);
             var local = new Vector3(eye.X, eye.Y, -eye.Z);
-            if (!frustum.Sees(local, gpu.Radius * MaxScale(world))) return;
+            if (!cullNothing && !frustum.Sees(local, gpu.Radius * MaxScale(world))) return;
             foreach (var part in gpu.Parts)
             {
                 var m = materials[Math.Min(part.SubMesh, materials.Length - 1)];
@@ -204,6 +247,30 @@ public sealed class SceneRenderer : IDisposable
                 list.Add(new DrawItem(part, m, shaders.For(m), world, local.Z, list.Count));
             }
         }
+    }
+
+    /// <summary>
+    /// Opaque draws of the same mesh piece with the same material (the wheels, the car parts
+    /// every car of a look shares) become one instanced draw at the nearest one's depth.
+    /// </summary>
+    void Batch()
+    {
+        batches.Clear();
+        if (!Instancing) return;
+        int kept = 0;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var item = opaque[i];
+            if (!InstanceBatches.Rigid(item.World) || !batches.Join(item.Part.Mesh.VaoId, item.Material, item.World, kept, out int batch, out int first))
+            {
+                opaque[kept++] = item;
+                continue;
+            }
+            // Joined an earlier draw: that one now stands for the batch.
+            var head = opaque[first];
+            opaque[first] = head with { Depth = MathF.Min(head.Depth, item.Depth), Batch = batch, Program = head.Program.Instanced };
+        }
+        opaque.RemoveRange(kept, opaque.Count - kept);
     }
 
     /// <summary>For each level-of-detail group, the renderers of every level but the one this camera sees it at.</summary>
@@ -230,6 +297,7 @@ public sealed class SceneRenderer : IDisposable
         bool fog = light is not null && light.FogStart < light.FogEnd && light.FogStart < cam.FarClip;
         var seen = new EffectView(camPosition, camRotation, (centre, radius) =>
         {
+            if (cullNothing) return true;
             var eye = Vector3.Transform(centre, view);
             return frustum.Sees(new Vector3(eye.X, eye.Y, -eye.Z), radius);
         }, light?.FogColor ?? Color.White, fog ? light!.FogStart : 1e9f, fog ? light!.FogEnd : 2e9f);
@@ -243,6 +311,11 @@ public sealed class SceneRenderer : IDisposable
 
     unsafe void DrawItemNow(in DrawItem item)
     {
+        if (item.Batch >= 0)
+        {
+            DrawBatch(item);
+            return;
+        }
         var program = item.Program;
         program.ApplyMaterial(item.Material);
         var texture = item.Material.MainTexture is { } t ? textures.Get(t) : WhiteTexture();
@@ -255,6 +328,33 @@ public sealed class SceneRenderer : IDisposable
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
         LastVertices += item.Part.Mesh.VertexCount;
+    }
+
+    /// <summary>
+    /// One instanced draw of a batch. raylib leaves the placement attributes switched on in the
+    /// mesh's vertex array, pointing at a buffer it has already freed, which would blank the
+    /// mesh's next plain draw; they are switched off again here.
+    /// </summary>
+    unsafe void DrawBatch(in DrawItem item)
+    {
+        var program = item.Program;
+        program.ApplyMaterial(item.Material);
+        var texture = item.Material.MainTexture is { } t ? textures.Get(t) : WhiteTexture();
+        var m = material;
+        m.Shader = program.Shader;
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        var placements = batches.Placements(item.Batch, out int count);
+        if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        DrawMeshInstanced(item.Part.Mesh, m, placements, count);
+        if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (Rlgl.EnableVertexArray(item.Part.Mesh.VaoId))
+        {
+            for (uint column = 0; column < 4; column++) Rlgl.DisableVertexAttribute((uint)program.PlacementSlot + column);
+            Rlgl.DisableVertexArray();
+        }
+        LastDrawCalls++;
+        LastVertices += item.Part.Mesh.VertexCount * count;
     }
 
     static Texture2D WhiteTexture() => new()
@@ -288,39 +388,90 @@ public sealed class SceneRenderer : IDisposable
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
     }
 
+    const int SkyColumns = 32, SkyRows = 18;
+    // The sun's disc (its glow falls below one step of 8 bits within this angle), radians.
+    const float SunDiscRadius = 0.12f;
+
     /// <summary>
-    /// The sky gradient over the camera's viewport at the far plane: a square in clip space at
-    /// depth 1, which passes the depth test (less or equal) only where the cleared depth is left.
+    /// The sky over the camera's viewport at the far plane: a grid in clip space at depth 1, which
+    /// passes the depth test (less or equal) only where the cleared depth is left. Its colours are
+    /// worked out per vertex, the gradient and the wide glow being smooth; the sun's narrow disc,
+    /// when in view, is added per pixel over a small square round it.
     /// </summary>
     void DrawSky(Camera cam, Quaternion camRotation, Light? light, SkyColours sky, Vector4 fb, float aspect)
     {
-        var p = shaders.Sky;
         float tanHalf = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2f);
-        p.Set("_Viewport", fb);
-        p.Set("_CamRight", Vector3.Transform(Vector3.UnitX, camRotation));
-        p.Set("_CamUp", Vector3.Transform(Vector3.UnitY, camRotation));
-        p.Set("_CamForward", Vector3.Transform(Vector3.UnitZ, camRotation));
-        p.Set("_TanHalf", new Vector2(tanHalf * aspect, tanHalf));
-        p.SetRgb("_Zenith", sky.Zenith);
-        p.SetRgb("_Horizon", sky.Horizon);
-        p.SetRgb("_Ground", sky.Ground);
-        p.Set("_SunDirection", SunDirection(light));
-        p.SetRgb("_SunColor", light is null ? Color.White : light.Color * MathF.Min(light.Intensity, 1.5f));
+        var tan = new Vector2(tanHalf * aspect, tanHalf);
+        var right = Vector3.Transform(Vector3.UnitX, camRotation);
+        var up = Vector3.Transform(Vector3.UnitY, camRotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, camRotation);
+        var sunDirection = SunDirection(light);
+        var toSun = -sunDirection;
+        var sunColour = light is null ? Color.White : light.Color * MathF.Min(light.Intensity, 1.5f);
+        bool sunUp = toSun.Y > -0.05f;
+        skyLookup.Prepare(sky, sunColour, sunUp);
+
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelView = Rlgl.GetMatrixModelview();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
-        BeginShaderMode(p.Shader);
+
+        BeginShaderMode(shaders.Sky.Shader);
         Rlgl.Begin(SkyTriangles);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        foreach (var (x, y) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, -1f), (1f, 1f), (-1f, 1f) }) Rlgl.Vertex3f(x, y, 1f);
+        for (int row = 0; row < SkyRows; row++)
+            for (int column = 0; column < SkyColumns; column++)
+            {
+                float x0 = -1 + 2f * column / SkyColumns, x1 = -1 + 2f * (column + 1) / SkyColumns;
+                float y0 = -1 + 2f * row / SkyRows, y1 = -1 + 2f * (row + 1) / SkyRows;
+                SkyVertex(x0, y0); SkyVertex(x1, y0); SkyVertex(x1, y1);
+                SkyVertex(x0, y0); SkyVertex(x1, y1); SkyVertex(x0, y1);
+            }
         Rlgl.End();
         EndShaderMode();
+
+        // The disc in the camera's space: only when it is ahead and near enough the view to show.
+        var s = new Vector3(Vector3.Dot(toSun, right), Vector3.Dot(toSun, up), Vector3.Dot(toSun, forward));
+        if (sunUp && s.Z > 0.2f)
+        {
+            var centre = new Vector2(s.X / s.Z / tan.X, s.Y / s.Z / tan.Y);
+            // The projection stretches the disc away from the view's centre; the square allows for it.
+            float spread = MathF.Tan(SunDiscRadius) / (s.Z * s.Z);
+            var half = new Vector2(spread / tan.X, spread / tan.Y);
+            if (MathF.Abs(centre.X) - half.X < 1 && MathF.Abs(centre.Y) - half.Y < 1)
+            {
+                var p = shaders.Sun;
+                p.Set("_Viewport", fb);
+                p.Set("_CamRight", right);
+                p.Set("_CamUp", up);
+                p.Set("_CamForward", forward);
+                p.Set("_TanHalf", tan);
+                p.Set("_SunDirection", sunDirection);
+                p.SetRgb("_SunColor", sunColour);
+                BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                BeginShaderMode(p.Shader);
+                Rlgl.Begin(SkyTriangles);
+                Rlgl.Color4ub(255, 255, 255, 255);
+                float l = centre.X - half.X, r = centre.X + half.X, b = centre.Y - half.Y, t = centre.Y + half.Y;
+                foreach (var (x, y) in new[] { (l, b), (r, b), (r, t), (l, b), (r, t), (l, t) }) Rlgl.Vertex3f(x, y, 1f);
+                Rlgl.End();
+                EndShaderMode();
+                EndBlendMode();
+            }
+        }
+
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
+
+        void SkyVertex(float x, float y)
+        {
+            var ray = Vector3.Normalize(forward + x * tan.X * right + y * tan.Y * up);
+            var c = Vector3.Clamp(skyLookup.Colour(ray, toSun), Vector3.Zero, Vector3.One) * 255f + new Vector3(0.5f);
+            Rlgl.Color4ub((byte)c.X, (byte)c.Y, (byte)c.Z, 255);
+            Rlgl.Vertex3f(x, y, 1f);
+        }
     }
 
     public void Dispose()

@@ -19,18 +19,41 @@ public sealed class ShaderProgram : IDisposable
     // Names the last material set, with whether each was a colour.
     readonly Dictionary<string, bool> setByMaterial = new(), setNow = new();
 
+    readonly string fragment;
+    ShaderProgram? instanced;
+
     public ShaderProgram(string name, string? vertex, string fragment,
-        Dictionary<string, float>? floatDefaults = null, Dictionary<string, Color>? colorDefaults = null)
+        Dictionary<string, float>? floatDefaults = null, Dictionary<string, Color>? colorDefaults = null, bool instancing = false)
     {
         Name = name;
         Shader = LoadShaderFromMemory(vertex, fragment);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException($"The '{name}' shader did not compile (see the GL log above).");
+        this.fragment = fragment;
         this.floatDefaults = floatDefaults ?? new();
         this.colorDefaults = colorDefaults ?? new();
+        IsInstancing = instancing;
+        if (instancing)
+        {
+            int placement = GetShaderLocationAttrib(Shader, "instanceTransform");
+            if (placement < 0) throw new InvalidOperationException($"The '{name}' shader has no per-instance placement.");
+            // raylib feeds the placements of an instanced draw to the attribute at the model matrix's slot.
+            unsafe { Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = placement; }
+        }
     }
 
     public string Name { get; }
     public RlShader Shader { get; }
+    /// <summary>This build draws many placements of a mesh at once.</summary>
+    public bool IsInstancing { get; }
+    /// <summary>The attribute slot of the per-instance placement (its four columns take four slots from here).</summary>
+    public int PlacementSlot { get { unsafe { return Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel]; } } }
+
+    /// <summary>The same shading for instanced draws, compiled on first use.</summary>
+    public ShaderProgram Instanced => IsInstancing ? this
+        : instanced ??= new ShaderProgram(Name + " instanced", ShaderSources.InstancedMeshVertex, fragment, new(floatDefaults), new(colorDefaults), instancing: true);
+
+    /// <summary>The instanced build, when it has been made.</summary>
+    internal ShaderProgram? InstancedIfMade => instanced;
 
     public int Location(string uniform)
     {
@@ -74,6 +97,8 @@ public sealed class ShaderProgram : IDisposable
 
     public void Dispose()
     {
+        instanced?.Dispose();
+        instanced = null;
         if (Shader.Id != 0) UnloadShader(Shader);
     }
 }
@@ -89,7 +114,7 @@ public sealed class ShaderLibrary : IDisposable
     const string CutoffTest = "if (base.a < _Cutoff) discard;";
 
     Dictionary<string, ShaderProgram>? cutout, solid;
-    ShaderProgram? sky;
+    ShaderProgram? sky, sun;
 
     /// <summary>
     /// Compiles every program on first use: the intro and the menu draw no 3D until the showroom,
@@ -107,6 +132,7 @@ public sealed class ShaderLibrary : IDisposable
             new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
             new() { ["_LerpToColor"] = Color.White, ["_EmissionColor"] = Color.Red });
         sky = new ShaderProgram("sky", null, ShaderSources.SkyFragment);
+        sun = new ShaderProgram("sun", null, ShaderSources.SunFragment);
     }
 
     void Add(string name, string fragment, Dictionary<string, float> floats, Dictionary<string, Color>? colors)
@@ -126,12 +152,25 @@ public sealed class ShaderLibrary : IDisposable
         }
     }
 
+    public ShaderProgram Sun
+    {
+        get
+        {
+            Compile();
+            return sun!;
+        }
+    }
+
     public IEnumerable<ShaderProgram> MeshShaders
     {
         get
         {
             Compile();
-            return cutout!.Values.Concat(solid!.Values);
+            foreach (var p in cutout!.Values.Concat(solid!.Values))
+            {
+                yield return p;
+                if (p.InstancedIfMade is { } twin) yield return twin;
+            }
         }
     }
 
@@ -148,7 +187,8 @@ public sealed class ShaderLibrary : IDisposable
         if (cutout is null) return;
         foreach (var p in cutout.Values.Concat(solid!.Values)) p.Dispose();
         sky?.Dispose();
+        sun?.Dispose();
         cutout = solid = null;
-        sky = null;
+        sky = sun = null;
     }
 }

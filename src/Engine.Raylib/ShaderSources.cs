@@ -29,6 +29,35 @@ static class ShaderSources
         }
         """;
 
+    /// <summary>
+    /// The mesh vertex shader for many copies of one mesh in one draw: each copy's placement
+    /// comes as a per-instance attribute, and "mvp" holds only the view and projection.
+    /// Placements are rigid or uniformly scaled, so the placement itself turns the normals.
+    /// </summary>
+    public const string InstancedMeshVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 _TextureScale;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main() {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            vec2 uv = vertexTexCoord * _TextureScale;
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragColor = vertexColor;
+            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
     const string LightingCommon = """
         #version 330
         in vec3 fragPosition;
@@ -49,6 +78,7 @@ static class ShaderSources
         uniform vec3 _CameraPosition;
         out vec4 finalColor;
 
+        // toEye need not be of unit length: only the sign of the dot product counts.
         vec3 surfaceNormal(vec3 toEye) {
             vec3 n = normalize(fragNormal);
             if (_DoubleSided > 0.5 && dot(n, toEye) < 0.0) n = -n;
@@ -68,8 +98,7 @@ static class ShaderSources
         void main() {
             vec4 base = _Color * texture(texture0, fragTexCoord) * fragColor;
             if (base.a < _Cutoff) discard;
-            vec3 toEye = normalize(_CameraPosition - fragPosition);
-            vec3 n = surfaceNormal(toEye);
+            vec3 n = surfaceNormal(_CameraPosition - fragPosition);
             float ndl = max(dot(n, -_SunDirection), 0.0);
             vec3 rgb = base.rgb * (ambientLight(n) + _SunColor * ndl);
             finalColor = vec4(applyFog(rgb), base.a);
@@ -116,8 +145,20 @@ static class ShaderSources
         }
         """;
 
-    /// <summary>Sky behind a camera's view: drawn as a screen rectangle, the view ray rebuilt per pixel.</summary>
+    /// <summary>Sky behind a camera's view: its colours come with the vertices of a screen grid; a little noise keeps the wide gradient from banding in 8 bits.</summary>
     public const string SkyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() {
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+            finalColor = vec4(fragColor.rgb + (noise - 0.5) / 255.0, 1.0);
+        }
+        """;
+
+    /// <summary>The sun's disc, added over the sky in a small square round it: the view ray rebuilt per pixel.</summary>
+    public const string SunFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -126,27 +167,14 @@ static class ShaderSources
         uniform vec3 _CamUp;
         uniform vec3 _CamForward;
         uniform vec2 _TanHalf;
-        uniform vec3 _Zenith;
-        uniform vec3 _Horizon;
-        uniform vec3 _Ground;
         uniform vec3 _SunDirection;
         uniform vec3 _SunColor;
         out vec4 finalColor;
         void main() {
             vec2 ndc = (gl_FragCoord.xy - _Viewport.xy) / _Viewport.zw * 2.0 - 1.0;
             vec3 d = normalize(_CamForward + ndc.x * _TanHalf.x * _CamRight + ndc.y * _TanHalf.y * _CamUp);
-            float h = d.y;
-            vec3 col = h >= 0.0
-                ? mix(_Horizon, _Zenith, pow(clamp(h, 0.0, 1.0), 0.45))
-                : mix(_Horizon, _Ground, 1.0 - exp(-(-h) * 10.0));
-            vec3 s = -_SunDirection;
-            if (s.y > -0.05) {
-                float sd = max(dot(d, s), 0.0);
-                col += _SunColor * (pow(sd, 1200.0) * 1.5 + pow(sd, 60.0) * 0.2 + pow(sd, 6.0) * 0.07);
-            }
-            // A little noise keeps the wide gradient from banding in 8 bits.
-            float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
-            finalColor = vec4(col + (noise - 0.5) / 255.0, 1.0);
+            float sd = max(dot(d, -_SunDirection), 0.0);
+            finalColor = vec4(_SunColor * pow(sd, 1200.0) * 1.5, 1.0);
         }
         """;
 }

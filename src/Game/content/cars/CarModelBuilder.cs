@@ -31,11 +31,22 @@ public static class CarModelBuilder
     const int PaintSub = 0, TrimSub = 1, GlassSub = 2, BrakeSub = 3, HeadSub = 4, BodySubs = 5;
 
     static readonly ConcurrentDictionary<string, (Mesh body, Mesh wheel)> meshes = new();
+    static readonly ConcurrentDictionary<(float radius, float width), Mesh> wheelMeshes = new();
+
+    static readonly Color TyreColour = new(0.07f, 0.07f, 0.08f), RimColour = new(0.72f, 0.73f, 0.76f);
+
+    // Parts whose shading no car changes share one material, so that the renderer can draw every
+    // car's copy of such a part in one instanced draw. A ghost gets see-through copies of its own.
+    static readonly Material Wheel = new(Shaders.Lit) { Name = "Wheel" };
+    static readonly Material Trim = new(Shaders.Lit, new Color(0.09f, 0.09f, 0.1f)) { Name = "Trim" };
+    static readonly Material Glass = new(Shaders.Lit, new Color(0.12f, 0.16f, 0.22f)) { Name = "Glass" };
+    static readonly Material HeadLight = new(Shaders.Unlit, new Color(1f, 0.97f, 0.86f)) { Name = "Head light" };
 
     /// <summary>Makes a look's shared meshes now (any thread may), so building the car later only places them.</summary>
     public static void Prepare(CarLook look) => Meshes(look);
 
-    static (Mesh body, Mesh wheel) Meshes(CarLook look) => meshes.GetOrAdd(look.Key, _ => (BodyMesh(look), WheelMesh(look.Shape)));
+    static (Mesh body, Mesh wheel) Meshes(CarLook look) => meshes.GetOrAdd(look.Key, _ => (BodyMesh(look),
+        wheelMeshes.GetOrAdd((look.Shape.WheelRadius, look.Shape.WheelWidth), _ => WheelMesh(look.Shape))));
 
     public static CarModel Build(CarLook look, Color paint, Transform? parent = null, string? name = null)
     {
@@ -48,7 +59,6 @@ public static class CarModelBuilder
 
         var wheels = new List<SceneObject>();
         var positions = look.WheelPositions;
-        var wheelMaterials = new[] { new Material(Shaders.Lit, new Color(0.07f, 0.07f, 0.08f)) { Name = "Tyre" }, new Material(Shaders.Lit, new Color(0.72f, 0.73f, 0.76f)) { Name = "Rim" } };
         for (int i = 0; i < 4; i++)
         {
             var wheel = new SceneObject(CarLook.WheelNames[i], root.Transform);
@@ -59,7 +69,7 @@ public static class CarModelBuilder
             if (i % 2 == 1) tyre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
             var r = tyre.AddComponent<MeshRenderer>();
             r.Mesh = wheelMesh;
-            r.Materials = wheelMaterials;
+            r.Materials = [Wheel];
             wheels.Add(wheel);
         }
 
@@ -89,10 +99,10 @@ public static class CarModelBuilder
         return
         [
             paintMaterial,
-            new Material(Shaders.Lit, new Color(0.09f, 0.09f, 0.1f)) { Name = "Trim" },
-            new Material(Shaders.Lit, new Color(0.12f, 0.16f, 0.22f)) { Name = "Glass" },
+            Trim,
+            Glass,
             brake,
-            new Material(Shaders.Unlit, new Color(1f, 0.97f, 0.86f)) { Name = "Head light" },
+            HeadLight,
         ];
     }
 
@@ -308,14 +318,17 @@ public static class CarModelBuilder
         }
     }
 
-    /// <summary>A tyre round the local X axis with a rim on its outer (−X) face, as for a left wheel.</summary>
+    /// <summary>
+    /// A tyre round the local X axis with a rim on its outer (−X) face, as for a left wheel; one
+    /// submesh coloured per vertex, so a wheel is a single draw.
+    /// </summary>
     static Mesh WheelMesh(CarShape s)
     {
-        var mb = new MeshBuilder(2);
+        var mb = new MeshBuilder(1);
         float r = s.WheelRadius, w = s.WheelWidth / 2;
-        mb.SubMesh = 0;
+        mb.Tint = TyreColour;
         mb.Cylinder(new Vector3(w, 0, 0), new Vector3(-w, 0, 0), r, r, 14);
-        mb.SubMesh = 1;
+        mb.Tint = RimColour;
         mb.Cylinder(new Vector3(-w + 0.005f, 0, 0), new Vector3(-w - 0.015f, 0, 0), r * 0.62f, r * 0.55f, 10, smooth: false);
         mb.Cylinder(new Vector3(-w - 0.01f, 0, 0), new Vector3(-w - 0.04f, 0, 0), r * 0.16f, r * 0.12f, 6, smooth: false);
         return mb.ToMeshes("wheel")[0];
