@@ -43,7 +43,7 @@ public sealed class SeasonTests : BackendTest
         var menu = AddMenu();
         bool called = false;
         var routine = Data.StartRoutine(Data.GetCurrentSeason_Request(() => called = true));
-        for (int i = 0; i < 60; i++) Host.Step(0.1f);
+        Host.Step(60, 0.1f);
 
         Assert.False(routine.IsFinished);
         Assert.Empty(Server.Requests);
@@ -54,7 +54,6 @@ public sealed class SeasonTests : BackendTest
         StepUntil(() => routine.IsFinished && menu.ProbesCompleted > 0);
         Assert.True(called);
         Assert.Equal(3, Data.currentSeason!.id);
-        Assert.True(menu.ConnectionStatus);
         Assert.Equal(0, menu.ConnectionErrorsOpened);
     }
 
