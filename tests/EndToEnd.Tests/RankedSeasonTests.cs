@@ -20,38 +20,18 @@ namespace EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public class RankedSeasonTests : IAsyncLifetime
 {
-    readonly string dir = AppProcess.TempFolder();
-    readonly ManualClock clock = new();
-    RunningServer server = null!;
-    HeadlessHost host = null!;
+    ServiceGame game = null!;
+    ManualClock clock => game.Clock;
+    HeadlessHost host => game.Host;
 
-    public async Task InitializeAsync()
+    // Made-up or short races: counted as reported, with no verifier to re-run them.
+    public async Task InitializeAsync() => game = await ServiceGame.StartAsync(verifyResults: false, runtime =>
     {
-        server = await EmbeddedServer.StartAsync(new ServerStartOptions
-        {
-            // Made-up or short races: counted as reported, with no verifier to re-run them.
-            VerifyResults = false,
-            DataDir = Path.Combine(dir, "server"),
-            PasswordIterations = 1000,
-            Clock = clock,
-            ConfigureLogging = _ => { },
-        });
-        Runtime.ResetStatics();
-        host = new HeadlessHost(Path.Combine(dir, "game"));
-        host.Clock.SetNow(DateTime.Now);
-        BackendSettings.Current = new BackendSettings { REQ = server.BaseUrl, PinnedCertificateSha256 = server.CertificateSha256 };
-        host.Runtime.Scenes.Register(GameScenes.Menu, MenuScene.Build);
-        host.Runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Sound = false }));
-        new SceneObject("GameManager").AddComponent<GameManager>();
-        new SceneObject("Data").AddComponent<Data>();
-    }
+        runtime.Scenes.Register(GameScenes.Menu, MenuScene.Build);
+        runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Sound = false }));
+    });
 
-    public async Task DisposeAsync()
-    {
-        host.Dispose();
-        Runtime.ResetStatics();
-        await server.StopAsync();
-    }
+    public async Task DisposeAsync() => await game.DisposeAsync();
 
     static Data Data => Data.Instance!;
     static GameManager Game => GameManager.Instance!;
@@ -63,7 +43,7 @@ public class RankedSeasonTests : IAsyncLifetime
     void LogIn(string email, string nick, string phone)
     {
         if (!Await<bool>(cb => Data.PostLogin(email, ServiceSteps.Password, (ok, _) => cb(ok))))
-            ServiceSteps.RegisterAndConfirm(host, Data, email, nick, phone, Path.Combine(dir, "server"), 60);
+            ServiceSteps.RegisterAndConfirm(host, Data, email, nick, phone, game.ServerDir, 60);
         Game.serializableSettings.isLogged = true;
         Game.SaveSettings();
     }

@@ -22,37 +22,17 @@ namespace EndToEnd.Tests;
 [Collection(WindowCollection.Name)]
 public class RivalGhostRaceTests : IAsyncLifetime
 {
-    readonly string dir = AppProcess.TempFolder();
-    readonly ManualClock clock = new();
-    RunningServer server = null!;
-    HeadlessHost host = null!;
-    string ServerDir => Path.Combine(dir, "server");
+    ServiceGame game = null!;
+    ManualClock clock => game.Clock;
+    HeadlessHost host => game.Host;
+    string ServerDir => game.ServerDir;
 
-    public async Task InitializeAsync()
+    public async Task InitializeAsync() => game = await ServiceGame.StartAsync(verifyResults: true, runtime =>
     {
-        server = await EmbeddedServer.StartAsync(new ServerStartOptions
-        {
-            DataDir = ServerDir,
-            PasswordIterations = 1000,
-            Clock = clock,
-            VerifyResults = true,
-            ConfigureLogging = _ => { },
-        });
-        Runtime.ResetStatics();
-        host = new HeadlessHost(Path.Combine(dir, "game"));
-        host.Clock.SetNow(DateTime.Now);
-        BackendSettings.Current = new BackendSettings { REQ = server.BaseUrl, PinnedCertificateSha256 = server.CertificateSha256 };
-        host.Runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Sound = false }));
-        new SceneObject("GameManager").AddComponent<GameManager>();
-        new SceneObject("Data").AddComponent<Data>();
-    }
+        runtime.Scenes.Register(GameScenes.Race, scene => RaceScene.Build(scene, new RaceSceneOptions { Sound = false }));
+    });
 
-    public async Task DisposeAsync()
-    {
-        host.Dispose();
-        Runtime.ResetStatics();
-        await server.StopAsync();
-    }
+    public async Task DisposeAsync() => await game.DisposeAsync();
 
     static Data Data => Data.Instance!;
     static GameManager Game => GameManager.Instance!;
