@@ -316,6 +316,17 @@ public sealed class SceneRenderer : IDisposable
             DrawBatch(item);
             return;
         }
+        var m = Prepare(item);
+        if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
+        if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        LastDrawCalls++;
+        LastVertices += item.Part.Mesh.VertexCount;
+    }
+
+    /// <summary>The item's shader with its material's values set, and its picture as the albedo map.</summary>
+    unsafe Raylib_cs.Material Prepare(in DrawItem item)
+    {
         var program = item.Program;
         program.ApplyMaterial(item.Material);
         var texture = item.Material.MainTexture is { } t ? textures.Get(t) : WhiteTexture();
@@ -323,11 +334,7 @@ public sealed class SceneRenderer : IDisposable
         m.Shader = program.Shader;
         m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         m.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
-        if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
-        if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
-        LastDrawCalls++;
-        LastVertices += item.Part.Mesh.VertexCount;
+        return m;
     }
 
     /// <summary>
@@ -337,20 +344,14 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     unsafe void DrawBatch(in DrawItem item)
     {
-        var program = item.Program;
-        program.ApplyMaterial(item.Material);
-        var texture = item.Material.MainTexture is { } t ? textures.Get(t) : WhiteTexture();
-        var m = material;
-        m.Shader = program.Shader;
-        m.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        m.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(255, 255, 255, 255);
+        var m = Prepare(item);
         var placements = batches.Placements(item.Batch, out int count);
         if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
         DrawMeshInstanced(item.Part.Mesh, m, placements, count);
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (Rlgl.EnableVertexArray(item.Part.Mesh.VaoId))
         {
-            for (uint column = 0; column < 4; column++) Rlgl.DisableVertexAttribute((uint)program.PlacementSlot + column);
+            for (uint column = 0; column < 4; column++) Rlgl.DisableVertexAttribute((uint)item.Program.PlacementSlot + column);
             Rlgl.DisableVertexArray();
         }
         LastDrawCalls++;
