@@ -52,7 +52,7 @@ public class CarEffectsScreenshotTests
             camera = new SceneObject("camera").AddComponent<Camera>();
             camera.Transform.Position = new Vector3(-1, 3.2f, -6.5f);
             camera.Transform.LookAt(new Vector3(2.5f, 0.4f, 6));
-        }, after: 1.1f, keepAs: keep);
+        }, after: 1.1f, keepAs: keep, frameSeconds: 1f / 60);
         Vector2 Pixel(Vector3 world) { var p = camera.WorldToScreen(world, Screen)!.Value; return new(p.X, p.Y); }
         int Brightness((int r, int g, int b) c) => c.r + c.g + c.b;
         var groundLevel = Brightness(shot.At(Pixel(new(-4, 0, 3))));
@@ -62,7 +62,10 @@ public class CarEffectsScreenshotTests
         Assert.NotEmpty(marks);
         var points = marks.SelectMany(m => Enumerable.Range(0, m.pointCount).Select(m.GetPoint)).Where(p => p.Position.Z > 2).ToList();
         Assert.True(points.Count > 5, $"{points.Count} mark points on screen");
-        int dark = points.Count(p => Brightness(shot.At(Pixel(p.Position))) < groundLevel * 0.6f);
+        // A trail is two thin tyre lines with smoke drifting over it: the darkest pixel near each point counts.
+        int Darkest(Vector2 at) => Enumerable.Range(-2, 5).SelectMany(dx => Enumerable.Range(-2, 5)
+            .Select(dy => Brightness(shot.At((int)at.X + dx, (int)at.Y + dy)))).Min();
+        int dark = points.Count(p => Darkest(Pixel(p.Position)) < groundLevel * 0.6f);
         Assert.True(dark > points.Count / 2, $"{dark} of {points.Count} mark points darker than the road ({groundLevel})");
 
         // Smoke: pale puffs lighten the road where the live particles are.

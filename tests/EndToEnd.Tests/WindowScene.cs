@@ -27,9 +27,11 @@ sealed class WindowScene
     /// <summary>
     /// Builds the scene, runs the host until a screenshot is taken (at <paramref name="after"/>
     /// seconds of game time) and returns its pixels; <paramref name="keepAs"/> keeps the PNG.
+    /// With <paramref name="frameSeconds"/> every frame advances the game by that much, so what
+    /// is on screen does not depend on how busy the machine is.
     /// </summary>
     public static Shot Capture(Action<Runtime> build, Action<WindowHost>? whileOpen = null,
-        float after = 0.05f, int width = 1280, int height = 720, string? keepAs = null)
+        float after = 0.05f, int width = 1280, int height = 720, string? keepAs = null, float frameSeconds = 0)
     {
         var dir = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -50,6 +52,7 @@ sealed class WindowScene
                 ScreenshotAfterGameSeconds = after,
                 Width = width,
                 Height = height,
+                FixedFrameSeconds = frameSeconds,
             });
             Assert.True(code == 0, string.Join("\n", runtime.Log.Captured.Select(e => e.Message)));
             if (keepAs is not null) File.Copy(path, keepAs, overwrite: true);
