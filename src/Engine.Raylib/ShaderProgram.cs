@@ -19,16 +19,19 @@ public sealed class ShaderProgram : IDisposable
     // Names the last material set, with whether each was a colour.
     readonly Dictionary<string, bool> setByMaterial = new(), setNow = new();
 
-    readonly string fragment;
+    readonly string fragment, instancedVertex;
     ShaderProgram? instanced;
 
+    /// <param name="instancedVertex">The vertex stage of the <see cref="Instanced"/> build (default: the mesh shaders' one).</param>
     public ShaderProgram(string name, string? vertex, string fragment,
-        Dictionary<string, float>? floatDefaults = null, Dictionary<string, Color>? colorDefaults = null, bool instancing = false)
+        Dictionary<string, float>? floatDefaults = null, Dictionary<string, Color>? colorDefaults = null, bool instancing = false,
+        string? instancedVertex = null)
     {
         Name = name;
         Shader = LoadShaderFromMemory(vertex, fragment);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException($"The '{name}' shader did not compile (see the GL log above).");
         this.fragment = fragment;
+        this.instancedVertex = instancedVertex ?? ShaderSources.InstancedMeshVertex;
         this.floatDefaults = floatDefaults ?? new();
         this.colorDefaults = colorDefaults ?? new();
         IsInstancing = instancing;
@@ -50,7 +53,7 @@ public sealed class ShaderProgram : IDisposable
 
     /// <summary>The same shading for instanced draws, compiled on first use.</summary>
     public ShaderProgram Instanced => IsInstancing ? this
-        : instanced ??= new ShaderProgram(Name + " instanced", ShaderSources.InstancedMeshVertex, fragment, new(floatDefaults), new(colorDefaults), instancing: true);
+        : instanced ??= new ShaderProgram(Name + " instanced", instancedVertex, fragment, new(floatDefaults), new(colorDefaults), instancing: true);
 
     /// <summary>The instanced build, when it has been made.</summary>
     internal ShaderProgram? InstancedIfMade => instanced;
@@ -126,7 +129,7 @@ public sealed class ShaderLibrary : IDisposable
         cutout = new();
         solid = new();
         var common = new Dictionary<string, float> { ["_Cutoff"] = 0f };
-        Add(Shaders.Lit, ShaderSources.LitFragment, new(common), null);
+        Add(Shaders.Lit, ShaderSources.LitFragment, new(common), null, ShaderSources.LitVertex, ShaderSources.InstancedLitVertex);
         Add(Shaders.Unlit, ShaderSources.UnlitFragment, new(common), null);
         Add(Shaders.Paint, ShaderSources.PaintFragment,
             new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
@@ -135,12 +138,13 @@ public sealed class ShaderLibrary : IDisposable
         sun = new ShaderProgram("sun", null, ShaderSources.SunFragment);
     }
 
-    void Add(string name, string fragment, Dictionary<string, float> floats, Dictionary<string, Color>? colors)
+    void Add(string name, string fragment, Dictionary<string, float> floats, Dictionary<string, Color>? colors,
+        string vertex = ShaderSources.MeshVertex, string instancedVertex = ShaderSources.InstancedMeshVertex)
     {
         if (!fragment.Contains(CutoffTest, StringComparison.Ordinal)) throw new InvalidOperationException($"The '{name}' shader has no cut-off test to leave out.");
-        cutout![name] = new ShaderProgram(name, ShaderSources.MeshVertex, fragment, floats, colors);
-        solid![name] = new ShaderProgram(name + " solid", ShaderSources.MeshVertex, fragment.Replace(CutoffTest, "", StringComparison.Ordinal),
-            new(floats), colors is null ? null : new(colors));
+        cutout![name] = new ShaderProgram(name, vertex, fragment, floats, colors, instancedVertex: instancedVertex);
+        solid![name] = new ShaderProgram(name + " solid", vertex, fragment.Replace(CutoffTest, "", StringComparison.Ordinal),
+            new(floats), colors is null ? null : new(colors), instancedVertex: instancedVertex);
     }
 
     public ShaderProgram Sky

@@ -3,60 +3,91 @@ namespace Engine.Raylib;
 /// <summary>GLSL 330 sources of the drawing host's shaders.</summary>
 static class ShaderSources
 {
-    /// <summary>Shared by the mesh shaders: world position, normal, colour and picture coordinates.</summary>
-    public const string MeshVertex = """
+    /// <summary>The mesh vertex shader's inputs and outputs, shared by every build of it.</summary>
+    const string VertexHeader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform vec2 _TextureScale;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+
+        """;
+
+    /// <summary>A placement given per draw: "matModel" and "matNormal" as raylib sets them.</summary>
+    const string PlacedVertex = """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        vec3 worldPosition() { return vec3(matModel * vec4(vertexPosition, 1.0)); }
+        vec3 worldNormal() { return normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); }
+        vec4 clipPosition(vec3 world) { return mvp * vec4(vertexPosition, 1.0); }
+
+        """;
+
+    /// <summary>
+    /// Many copies of one mesh in one draw: each copy's placement comes as a per-instance
+    /// attribute, and "mvp" holds only the view and projection. Placements are rigid or
+    /// uniformly scaled, so the placement itself turns the normals.
+    /// </summary>
+    const string InstancedVertex = """
+        in mat4 instanceTransform;
+        vec3 worldPosition() { return vec3(instanceTransform * vec4(vertexPosition, 1.0)); }
+        vec3 worldNormal() { return normalize(mat3(instanceTransform) * vertexNormal); }
+        vec4 clipPosition(vec3 world) { return mvp * vec4(world, 1.0); }
+
+        """;
+
+    /// <summary>Passes the normal on: the fragment shader lights each pixel.</summary>
+    const string PerPixelMain = """
         out vec3 fragNormal;
         void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 world = worldPosition();
+            fragPosition = world;
             // Mesh coordinates have v = 0 at the bottom of the picture; pictures are stored top row first.
             vec2 uv = vertexTexCoord * _TextureScale;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = worldNormal();
+            gl_Position = clipPosition(world);
         }
         """;
 
     /// <summary>
-    /// The mesh vertex shader for many copies of one mesh in one draw: each copy's placement
-    /// comes as a per-instance attribute, and "mvp" holds only the view and projection.
-    /// Placements are rigid or uniformly scaled, so the placement itself turns the normals.
+    /// Diffuse light worked out per vertex and passed on in the colour: the surfaces it serves
+    /// are flat faces and gentle curves, where it matches per-pixel light, and a software driver
+    /// then interpolates fewer values and runs far less code per pixel.
     /// </summary>
-    public const string InstancedMeshVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform vec2 _TextureScale;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragNormal;
+    const string PerVertexLightMain = """
+        uniform float _DoubleSided;
+        uniform vec3 _SunDirection;
+        uniform vec3 _SunColor;
+        uniform vec3 _Ambient;
+        uniform vec3 _CameraPosition;
         void main() {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            vec3 world = worldPosition();
+            fragPosition = world;
             vec2 uv = vertexTexCoord * _TextureScale;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragColor = vertexColor;
-            fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
-            gl_Position = mvp * world;
+            vec3 n = worldNormal();
+            if (_DoubleSided > 0.5 && dot(n, _CameraPosition - world) < 0.0) n = -n;
+            float ndl = max(dot(n, -_SunDirection), 0.0);
+            // Light from the sky: a little more on surfaces that face up.
+            vec3 light = _Ambient * (0.8 + 0.2 * n.y) + _SunColor * ndl;
+            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            gl_Position = clipPosition(world);
         }
         """;
+
+    /// <summary>Shared by the mesh shaders lit per pixel: world position, normal, colour and picture coordinates.</summary>
+    public const string MeshVertex = VertexHeader + PlacedVertex + PerPixelMain;
+    public const string InstancedMeshVertex = VertexHeader + InstancedVertex + PerPixelMain;
+    /// <summary>The lit shader's vertex stage: the colour comes lit.</summary>
+    public const string LitVertex = VertexHeader + PlacedVertex + PerVertexLightMain;
+    public const string InstancedLitVertex = VertexHeader + InstancedVertex + PerVertexLightMain;
 
     const string LightingCommon = """
         #version 330
@@ -86,6 +117,10 @@ static class ShaderSources
         }
         // Light from the sky: a little more on surfaces that face up.
         vec3 ambientLight(vec3 n) { return _Ambient * (0.8 + 0.2 * n.y); }
+        """ + FogFunction;
+
+    /// <summary>Fog by the distance to the eye, per pixel: the ground is one wide quad, whose corners are all far off.</summary>
+    const string FogFunction = """
         vec3 applyFog(vec3 rgb) {
             float d = distance(fragPosition, _CameraPosition);
             float f = clamp((d - _FogStart) / max(_FogEnd - _FogStart, 0.001), 0.0, 1.0);
@@ -93,15 +128,27 @@ static class ShaderSources
         }
         """;
 
-    public const string LitFragment = LightingCommon + """
+    /// <summary>Lit by its vertex stage (<see cref="LitVertex"/>): the picture, the lit colour and the fog.</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _Color;
+        uniform float _Cutoff;
+        uniform vec3 _FogColor;
+        uniform float _FogStart;
+        uniform float _FogEnd;
+        uniform vec3 _CameraPosition;
+        out vec4 finalColor;
+
+        """ + FogFunction + """
 
         void main() {
             vec4 base = _Color * texture(texture0, fragTexCoord) * fragColor;
             if (base.a < _Cutoff) discard;
-            vec3 n = surfaceNormal(_CameraPosition - fragPosition);
-            float ndl = max(dot(n, -_SunDirection), 0.0);
-            vec3 rgb = base.rgb * (ambientLight(n) + _SunColor * ndl);
-            finalColor = vec4(applyFog(rgb), base.a);
+            finalColor = vec4(applyFog(base.rgb), base.a);
         }
         """;
 
