@@ -16,7 +16,7 @@ public class SceneryMergeTests(CircuitFixture fixture) : IClassFixture<CircuitFi
         var merged = group.GetComponent<MeshRenderer>()!;
         var pieces = group.Transform.Children.Select(t => t.SceneObject.GetComponent<MeshRenderer>()!).ToList();
         Assert.Contains(pieces, p => p.SceneObject.Name.StartsWith("Road"));
-        Assert.Contains(pieces, p => p.SceneObject.Name.StartsWith("Trees"));
+        Assert.Contains(pieces, p => p.SceneObject.Name.StartsWith("Buildings"));
         Assert.All(pieces, p => Assert.False(p.SceneObject.ActiveSelf));
         Assert.Equal(merged.Materials.Length, merged.Materials.Distinct().Count());
 
@@ -32,6 +32,28 @@ public class SceneryMergeTests(CircuitFixture fixture) : IClassFixture<CircuitFi
             Assert.Equal(want, near.Sum(s => s.Mesh!.SubMeshes[k].Length / 3));
         }
         Assert.Contains(fixture.Host.Runtime.Log.Captured, e => e.Message == $"Final mesh has {merged.Materials.Length} materials.");
+    }
+
+    [Fact]
+    public void Each_sector_of_woods_shows_its_trees_as_before_within_reach_of_a_camera_and_never_leaves_them_out()
+    {
+        var groups = fixture.Host.Runtime.FindByName("Scenery Sectors")!.GetComponentsInChildren<LodGroup>().ToList();
+        Assert.True(groups.Count > 8, $"{groups.Count} sectors of woods");
+        int near = 0, far = 0;
+        foreach (var group in groups)
+        {
+            var levels = group.GetLods();
+            Assert.Equal(2, levels.Length);
+            Assert.Equal(0, levels[1].screenRelativeTransitionHeight);
+            near += levels[0].renderers.Sum(r => r.Mesh!.Vertices.Length);
+            far += levels[1].renderers.Sum(r => r.Mesh!.Vertices.Length);
+            // From the sector's far side, its nearest trees may be this close: they must be the near form.
+            var (min, max) = levels[0].renderers.Select(r => r.Mesh!.Bounds()).Aggregate((a, b) => (Vector3.Min(a.Item1, b.Item1), Vector3.Max(a.Item2, b.Item2)));
+            var edge = new Vector3(max.X, 2, max.Z) + Vector3.Normalize(new Vector3(1, 0, 1)) * (SceneryDrawing.NearFormReach - 1);
+            Assert.Equal(0, group.LevelFor(group.ScreenRelativeHeight(edge, 60)));
+            Assert.Equal(1, group.LevelFor(group.ScreenRelativeHeight(edge + new Vector3(1, 0, 1) * 800, 60)));
+        }
+        Assert.InRange(far, near / 4, near * 2 / 3);
     }
 
     [Fact]

@@ -137,10 +137,15 @@ internal sealed class SceneryBuilder
         }
     }
 
-    /// <summary>Woods in clumps, kept behind the barriers and away from stands and the pit building; denser near the track.</summary>
-    public MeshBuilder Trees(int maxTrees)
+    /// <summary>
+    /// Woods in clumps, kept behind the barriers and away from stands and the pit building; denser near the track.
+    /// Each tree comes twice: as seen near, and in a form with about half the vertices for far off
+    /// (fewer sides, no cone's underside), at the same place, size and colour.
+    /// </summary>
+    public (MeshBuilder near, MeshBuilder far) Trees(int maxTrees)
     {
-        var mb = new MeshBuilder();
+        var near = new MeshBuilder();
+        var far = new MeshBuilder();
         var rnd = new Random(4242);
         var coarse = site.Line.Samples.Where((_, i) => i % 8 == 0).Select(s => new Vector2(s.Position.X, s.Position.Z)).ToArray();
         var c = Centre;
@@ -160,8 +165,8 @@ internal sealed class SceneryBuilder
                 candidates.Add((p, weight));
             }
         foreach (var (p, _) in candidates.OrderByDescending(t => t.weight).Take(maxTrees))
-            Tree(mb, new Vector3(p.X, 0, p.Y), rnd);
-        return mb;
+            Tree(near, far, new Vector3(p.X, 0, p.Y), rnd);
+        return (near, far);
     }
 
     bool ClearOfTrack(Vector2 p)
@@ -176,26 +181,46 @@ internal sealed class SceneryBuilder
         return MathF.Abs(off) >= needed;
     }
 
-    static void Tree(MeshBuilder mb, Vector3 at, Random rnd)
+    static void Tree(MeshBuilder near, MeshBuilder far, Vector3 at, Random rnd)
     {
         float scale = 0.75f + (float)rnd.NextDouble() * 0.7f;
         float shade = 0.8f + (float)rnd.NextDouble() * 0.35f;
-        mb.Tint = new Color(0.36f, 0.25f, 0.16f);
-        mb.Cylinder(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 5, smooth: true, caps: false);
+        var bark = new Color(0.36f, 0.25f, 0.16f);
+        near.Tint = far.Tint = bark;
+        near.Cylinder(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 5, smooth: true, caps: false);
+        far.Cylinder(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 3, smooth: true, caps: false);
         if (rnd.NextDouble() < 0.55)
         {
-            mb.Tint = new Color(0.13f * shade, 0.33f * shade, 0.16f * shade);
-            mb.Cylinder(at + new Vector3(0, 2.0f * scale, 0), at + new Vector3(0, 8.5f * scale, 0), 2.6f * scale, 0, 7, smooth: false);
-            mb.Tint = new Color(0.15f * shade, 0.38f * shade, 0.18f * shade);
-            mb.Cylinder(at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale, 0, 7, smooth: false, caps: false);
+            near.Tint = far.Tint = new Color(0.13f * shade, 0.33f * shade, 0.16f * shade);
+            near.Cylinder(at + new Vector3(0, 2.0f * scale, 0), at + new Vector3(0, 8.5f * scale, 0), 2.6f * scale, 0, 7, smooth: false);
+            Cone(far, at + new Vector3(0, 2.0f * scale, 0), at + new Vector3(0, 8.5f * scale, 0), 2.6f * scale);
+            near.Tint = far.Tint = new Color(0.15f * shade, 0.38f * shade, 0.18f * shade);
+            near.Cylinder(at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale, 0, 7, smooth: false, caps: false);
+            Cone(far, at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale);
         }
         else
         {
-            mb.Tint = new Color(0.24f * shade, 0.45f * shade, 0.16f * shade);
+            near.Tint = far.Tint = new Color(0.24f * shade, 0.45f * shade, 0.16f * shade);
             var centre = at + new Vector3(0, 5.8f * scale, 0);
             float r = 3.2f * scale;
-            mb.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, 7, smooth: false, caps: false);
-            mb.Cylinder(centre, centre + new Vector3(0, r * 1.1f, 0), r, 0, 7, smooth: false, caps: false);
+            near.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, 7, smooth: false, caps: false);
+            near.Cylinder(centre, centre + new Vector3(0, r * 1.1f, 0), r, 0, 7, smooth: false, caps: false);
+            far.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, FarSides, smooth: false, caps: false);
+            Cone(far, centre, centre + new Vector3(0, r * 1.1f, 0), r);
+        }
+    }
+
+    const int FarSides = 5;
+
+    /// <summary>An upright cone of flat triangles, without its underside: the far form of a crown.</summary>
+    static void Cone(MeshBuilder mb, Vector3 foot, Vector3 top, float radius)
+    {
+        for (int i = 0; i < FarSides; i++)
+        {
+            float a0 = MathF.Tau * i / FarSides, a1 = MathF.Tau * (i + 1) / FarSides;
+            var p0 = foot + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
+            var p1 = foot + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
+            mb.OrientedTriangle(p0, p1, top, (p0 + p1) / 2 - foot);
         }
     }
 

@@ -26,11 +26,29 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
     /// <summary>Sector size near the track, metres; the horizon's hills are cut coarser, they are few triangles over a wide ring.</summary>
     public const float NearCell = 250f, HorizonCell = 900f;
 
+    /// <summary>
+    /// A sector's near form is drawn while a camera with a 60° view could be this close to any of its
+    /// pieces, metres (a narrower view keeps it longer, as things look bigger in it).
+    /// </summary>
+    public const float NearFormReach = 200f;
+
     readonly List<Layer> layers = new();
+    readonly List<(Layer near, List<Mesh> far)> twoForms = new();
 
     sealed record Layer(string Name, List<Mesh> Meshes, Material[] Materials, float Cell);
 
     public void Add(string name, List<Mesh> meshes, Material[] materials, float cell) => layers.Add(new Layer(name, meshes, materials, cell));
+
+    /// <summary>
+    /// A layer with a cheaper form for far off. In sectors, each sector shows one of the two by its
+    /// distance (<see cref="LodGroup"/>), and the far form never goes out of sight; drawn whole or in
+    /// plain sectors (the baselines), only the near form is drawn.
+    /// </summary>
+    public void Add(string name, List<Mesh> near, List<Mesh> far, Material[] materials, float cell)
+    {
+        if (batching == SceneryBatching.CombinedSectors) twoForms.Add((new Layer(name, near, materials, cell), far));
+        else Add(name, near, materials, cell);
+    }
 
     /// <summary>Builds the drawn objects under <paramref name="parent"/>; returns their triangles.</summary>
     public int Build(Transform parent)
@@ -64,6 +82,7 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
                     merged.Mesh = null;
                     merged.SceneObject.SetActive(false);
                 }
+                foreach (var (near, far) in twoForms) triangles += TwoForms(sectors, near, far);
                 return triangles;
             }
         }
@@ -83,6 +102,42 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
             }
         root.AddComponent<MeshCombiner>().AdvancedMerge();
         return root.GetComponent<MeshRenderer>()!;
+    }
+
+    /// <summary>One object per sector with both forms under a level-of-detail group; returns the near form's triangles.</summary>
+    static int TwoForms(Transform parent, Layer near, List<Mesh> far)
+    {
+        var cells = new SortedDictionary<(int z, int x), (List<Mesh> near, List<Mesh> far)>();
+        foreach (var (meshes, isNear) in new[] { (near.Meshes, true), (far, false) })
+            foreach (var mesh in meshes)
+                foreach (var sector in MeshSectors.Split(mesh, near.Cell, isNear ? near.Name : near.Name + " far"))
+                {
+                    if (!cells.TryGetValue((sector.Z, sector.X), out var forms)) cells[(sector.Z, sector.X)] = forms = (new(), new());
+                    (isNear ? forms.near : forms.far).Add(sector.Mesh);
+                }
+        int triangles = 0;
+        foreach (var ((z, x), forms) in cells)
+        {
+            var o = new SceneObject($"{near.Name} {x},{z}", parent);
+            var nearRenderers = forms.near.Select(m => Form(o.Transform, m)).ToArray();
+            var farRenderers = forms.far.Select(m => Form(o.Transform, m)).ToArray();
+            triangles += forms.near.Sum(m => m.TriangleCount);
+            var group = o.AddComponent<LodGroup>();
+            group.SetLods([new Lod(1, nearRenderers), new Lod(0, farRenderers)]);
+            group.RecalculateBounds();
+            // Its bounds' centre is at most half its diagonal from any piece.
+            float reach = NearFormReach + group.size * MathF.Sqrt(2) / 2;
+            group.SetLods([new Lod(group.size / (2 * reach * MathF.Tan(MathF.PI / 6)), nearRenderers), new Lod(0, farRenderers)]);
+        }
+        return triangles;
+
+        MeshRenderer Form(Transform cell, Mesh mesh)
+        {
+            var r = new SceneObject(mesh.Name, cell).AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Materials = near.Materials;
+            return r;
+        }
     }
 
     static int Drawn(Transform parent, Mesh mesh, Material[] materials)
