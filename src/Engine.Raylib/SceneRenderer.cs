@@ -419,15 +419,22 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
 
+        // Each grid point's colour once: six corners of two triangles meet at most points.
+        for (int row = 0; row <= SkyRows; row++)
+            for (int column = 0; column <= SkyColumns; column++)
+            {
+                float x = GridX(column), y = GridY(row);
+                var ray = Vector3.Normalize(forward + x * tan.X * right + y * tan.Y * up);
+                var c = Vector3.Clamp(skyLookup.Colour(ray, toSun), Vector3.Zero, Vector3.One) * 255f + new Vector3(0.5f);
+                skyGrid[row * (SkyColumns + 1) + column] = new Raylib_cs.Color((byte)c.X, (byte)c.Y, (byte)c.Z, (byte)255);
+            }
         BeginShaderMode(shaders.Sky.Shader);
         Rlgl.Begin(SkyTriangles);
         for (int row = 0; row < SkyRows; row++)
             for (int column = 0; column < SkyColumns; column++)
             {
-                float x0 = -1 + 2f * column / SkyColumns, x1 = -1 + 2f * (column + 1) / SkyColumns;
-                float y0 = -1 + 2f * row / SkyRows, y1 = -1 + 2f * (row + 1) / SkyRows;
-                SkyVertex(x0, y0); SkyVertex(x1, y0); SkyVertex(x1, y1);
-                SkyVertex(x0, y0); SkyVertex(x1, y1); SkyVertex(x0, y1);
+                SkyVertex(column, row); SkyVertex(column + 1, row); SkyVertex(column + 1, row + 1);
+                SkyVertex(column, row); SkyVertex(column + 1, row + 1); SkyVertex(column, row + 1);
             }
         Rlgl.End();
         EndShaderMode();
@@ -466,14 +473,17 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
 
-        void SkyVertex(float x, float y)
+        void SkyVertex(int column, int row)
         {
-            var ray = Vector3.Normalize(forward + x * tan.X * right + y * tan.Y * up);
-            var c = Vector3.Clamp(skyLookup.Colour(ray, toSun), Vector3.Zero, Vector3.One) * 255f + new Vector3(0.5f);
-            Rlgl.Color4ub((byte)c.X, (byte)c.Y, (byte)c.Z, 255);
-            Rlgl.Vertex3f(x, y, 1f);
+            var c = skyGrid[row * (SkyColumns + 1) + column];
+            Rlgl.Color4ub(c.R, c.G, c.B, 255);
+            Rlgl.Vertex3f(GridX(column), GridY(row), 1f);
         }
+        static float GridX(int column) => -1 + 2f * column / SkyColumns;
+        static float GridY(int row) => -1 + 2f * row / SkyRows;
     }
+
+    readonly Raylib_cs.Color[] skyGrid = new Raylib_cs.Color[(SkyColumns + 1) * (SkyRows + 1)];
 
     public void Dispose()
     {
