@@ -119,9 +119,10 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
         foreach (var ((z, x), forms) in cells)
         {
             var o = new SceneObject($"{near.Name} {x},{z}", parent);
-            var nearRenderers = forms.near.Select(m => Form(o.Transform, m)).ToArray();
-            var farRenderers = forms.far.Select(m => Form(o.Transform, m)).ToArray();
-            triangles += forms.near.Sum(m => m.TriangleCount);
+            // A layer too big for one mesh comes in several: each form of a sector is one draw all the same.
+            var nearRenderers = new[] { Form(o.Transform, Joined(forms.near, $"{near.Name} {x},{z}")) };
+            var farRenderers = new[] { Form(o.Transform, Joined(forms.far, $"{near.Name} far {x},{z}")) };
+            triangles += nearRenderers[0].Mesh!.TriangleCount;
             var group = o.AddComponent<LodGroup>();
             group.SetLods([new Lod(1, nearRenderers), new Lod(0, farRenderers)]);
             group.RecalculateBounds();
@@ -130,6 +131,10 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
             group.SetLods([new Lod(group.size / (2 * reach * MathF.Tan(MathF.PI / 6)), nearRenderers), new Lod(0, farRenderers)]);
         }
         return triangles;
+
+        static Mesh Joined(List<Mesh> pieces, string name) => pieces.Count == 1 ? pieces[0]
+            : MeshMerge.Merge(pieces.SelectMany(m => Enumerable.Range(0, Math.Max(1, m.SubMeshes.Count)).Select(k => new MeshMergeEntry(m, k, Matrix4x4.Identity))).ToList(),
+                oneSubMesh: true, name);
 
         MeshRenderer Form(Transform cell, Mesh mesh)
         {
