@@ -13,29 +13,41 @@ public class CircuitSectorsScreenTests
     {
         Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
         var whole = Views(SceneryBatching.Whole);
-        var sectored = Views(SceneryBatching.CombinedSectors);
+        // The woods' far forms are a level of detail of their own: here every sector shows its trees as seen near.
+        var sectored = Views(SceneryBatching.CombinedSectors, nearFormsOnly: true);
+        var withFarForms = Views(SceneryBatching.CombinedSectors);
 
-        // Four views in the quarters of the screen; each must match to within a few stray pixels.
+        // Four views in the quarters of the screen; each must match to within a few stray pixels,
+        // and far off trees in their cheaper form must look nearly the same.
         for (int q = 0; q < 4; q++)
         {
-            int x0 = q % 2 * 640, y0 = q / 2 * 360, differing = 0;
-            for (int y = y0; y < y0 + 360; y++)
-                for (int x = x0; x < x0 + 640; x++)
-                {
-                    var (a, b) = (whole.At(x, y), sectored.At(x, y));
-                    if (Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))) > 24) differing++;
-                }
-            Assert.True(differing < 200, $"view {q}: {differing} pixels differ");
+            Assert.True(Differing(whole, sectored, q) < 200, $"view {q}: {Differing(whole, sectored, q)} pixels differ");
+            Assert.True(Differing(whole, withFarForms, q) < 640 * 360 / 200, $"view {q} with the far forms: {Differing(whole, withFarForms, q)} pixels differ");
         }
+    }
+
+    static int Differing(WindowScene.Shot one, WindowScene.Shot other, int quarter)
+    {
+        int x0 = quarter % 2 * 640, y0 = quarter / 2 * 360, differing = 0;
+        for (int y = y0; y < y0 + 360; y++)
+            for (int x = x0; x < x0 + 640; x++)
+            {
+                var (a, b) = (one.At(x, y), other.At(x, y));
+                if (Math.Max(Math.Abs(a.r - b.r), Math.Max(Math.Abs(a.g - b.g), Math.Abs(a.b - b.b))) > 24) differing++;
+            }
+        return differing;
     }
 
     /// <summary>
     /// Along the track at chase height, from the driver's seat into a corner, looking back from
     /// low on the grass, and from high above the start like the opening sweep.
     /// </summary>
-    static WindowScene.Shot Views(SceneryBatching batching) => WindowScene.Capture(rt =>
+    static WindowScene.Shot Views(SceneryBatching batching, bool nearFormsOnly = false) => WindowScene.Capture(rt =>
     {
         var circuit = CircuitBuilder.Build(rt.Scenes.ActiveScene, TrackLayout.Home, batching);
+        if (nearFormsOnly)
+            foreach (var group in circuit.Root.GetComponentsInChildren<LodGroup>())
+                group.SetLods([.. group.GetLods().Select((level, i) => i == 0 ? level with { screenRelativeTransitionHeight = 0 } : level)]);
         var line = circuit.CentreLine;
         float start = circuit.Layout.StartDistance;
         (Vector3 at, Vector3 look)[] poses =

@@ -104,7 +104,7 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
         return root.GetComponent<MeshRenderer>()!;
     }
 
-    /// <summary>One object per sector with both forms under a level-of-detail group; returns the near form's triangles.</summary>
+    /// <summary>One object per sector with both forms under a level-of-detail group; returns the triangles of both.</summary>
     static int TwoForms(Transform parent, Layer near, List<Mesh> far)
     {
         var cells = new SortedDictionary<(int z, int x), (List<Mesh> near, List<Mesh> far)>();
@@ -122,7 +122,7 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
             // A layer too big for one mesh comes in several: each form of a sector is one draw all the same.
             var nearRenderers = new[] { Form(o.Transform, Joined(forms.near, $"{near.Name} {x},{z}")) };
             var farRenderers = new[] { Form(o.Transform, Joined(forms.far, $"{near.Name} far {x},{z}")) };
-            triangles += nearRenderers[0].Mesh!.TriangleCount;
+            triangles += nearRenderers[0].Mesh!.TriangleCount + farRenderers[0].Mesh!.TriangleCount;
             var group = o.AddComponent<LodGroup>();
             group.SetLods([new Lod(1, nearRenderers), new Lod(0, farRenderers)]);
             group.RecalculateBounds();
