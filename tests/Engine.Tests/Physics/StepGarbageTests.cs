@@ -27,10 +27,16 @@ public class StepGarbageTests
             foreach (var w in wheels) w.motorTorque = 200;
         host.Step(60, 0.02f);
 
+        // Garbage made by every step shows in each window of steps; a one-off allocation of the
+        // runtime (a method tiering up on a loaded machine) shows in one window at most.
         var world = PhysicsWorld.Of(host.Runtime);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) world.Step(0.02f);
-        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        long garbage = long.MaxValue;
+        for (int window = 0; window < 3 && garbage > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) world.Step(0.02f);
+            garbage = Math.Min(garbage, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(cars.All(c => c.body.velocity.Z > 1), "the cars drive");
         Assert.True(counter.Stays >= 200, $"{counter.Stays} stays");
