@@ -26,6 +26,9 @@ public sealed class PhysicsWorld : IDisposable
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly TriggerFilter triggers;
     readonly ContactTracker contacts;
+    // Rays meet fixed geometry through this grid, and moving shapes by their boxes; the library's tree is for contacts.
+    readonly StaticShapeGrid fixedShapes = new();
+    readonly List<Collider> movedStatics = new();
     // Edits of transforms that carry static colliders or are above one; their poses are compared only after one.
     readonly ChangeCounter staticEdits = new();
     int seenStaticEdits = -1;
@@ -198,6 +201,7 @@ public sealed class PhysicsWorld : IDisposable
         // Fixed geometry stays out of the per-step bounding-box refresh until it is first moved.
         foreach (var s in c.Shapes) World.DynamicTree.DeactivateProxy(s);
         c.ProxiesActive = false;
+        fixedShapes.Add(c);
     }
 
     void PlaceStatic(Collider c, bool initial = false)
@@ -208,6 +212,8 @@ public sealed class PhysicsWorld : IDisposable
             // A static collider that moves is refreshed every step from now on.
             foreach (var s in c.Shapes) World.DynamicTree.ActivateProxy(s);
             c.ProxiesActive = true;
+            fixedShapes.Remove(c);
+            movedStatics.Add(c);
         }
         c.SyncedPosition = c.Transform.Position;
         c.SyncedRotation = c.Transform.Rotation;
@@ -228,6 +234,8 @@ public sealed class PhysicsWorld : IDisposable
     void DetachShapes(Collider c)
     {
         foreach (var s in c.Shapes) shapeOwners.Remove(s.ShapeId);
+        fixedShapes.Remove(c);
+        movedStatics.Remove(c);
         if (c.StaticBody is { } sb)
         {
             contacts.Forget(sb);
@@ -441,6 +449,47 @@ public sealed class PhysicsWorld : IDisposable
         World.Dispose();
     }
 
+    /// <summary>Nearest hit along a ray, skipping the shapes of <paramref name="ignore"/> and, unless asked for, triggers.</summary>
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit)
+    {
+        Sync();
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-8f || maxDistance <= 0) return false;
+        var dir = direction / len;
+        var ray = new RayQuery(origin.ToJ(), dir.ToJ(), maxDistance, ignore, hitTriggers);
+        fixedShapes.CastRay(ref ray);
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body is { } body && body != ignore) CastAgainst(body, ref ray);
+        for (int i = 0; i < movedStatics.Count; i++)
+            if (movedStatics[i].StaticBody is { } body && body != ignore) CastAgainst(body, ref ray);
+        if (ray.Tied) return CastRayThroughTree(origin, direction, maxDistance, ignore, hitTriggers, out hit);
+        if (ray.Shape is null || ray.Owner is null) return false;
+        hit = Hit(origin, dir, ray.Owner, ray.Normal, ray.Lambda);
+        return true;
+    }
+
+    void CastAgainst(RigidBody body, ref RayQuery ray)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            // A shape's box holds the shape (and its motion over the step), as the tree's leaves do.
+            if (!ray.MayHit(s.WorldBoundingBox)) continue;
+            if ((body.Tag as Collider ?? OwnerOf(s)) is not { } owner || (!ray.HitTriggers && owner.isTrigger)) continue;
+            if (s.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
+                ray.Offer(s, owner, normal, lambda);
+        }
+    }
+
+    static RaycastHit Hit(Vector3 origin, Vector3 dir, Collider owner, JVector normal, float lambda)
+    {
+        var n = normal.ToNum();
+        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
+        return new RaycastHit(owner, origin + dir * lambda, n, lambda);
+    }
+
     // The ray filter reads these instead of capturing them, so a cast allocates nothing.
     RigidBody? rayIgnore;
     bool rayHitsTriggers;
@@ -455,8 +504,8 @@ public sealed class PhysicsWorld : IDisposable
         return owner is not null && !owner.isTrigger;
     }
 
-    /// <summary>Nearest non-trigger hit along a ray, skipping the shapes of <paramref name="ignore"/>.</summary>
-    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit)
+    /// <summary>The same ray through the library's tree over every shape: what <see cref="CastRay"/> must agree with.</summary>
+    internal bool CastRayThroughTree(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit)
     {
         Sync();
         hit = default;
@@ -469,9 +518,7 @@ public sealed class PhysicsWorld : IDisposable
         bool found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayFilter, null, out var proxyHit, out var normal, out float lambda);
         rayIgnore = null;
         if (!found || proxyHit is not RigidBodyShape shape || (shape.RigidBody.Tag as Collider ?? OwnerOf(shape)) is not { } owner) return false;
-        var n = normal.ToNum();
-        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
-        hit = new RaycastHit(owner, origin + dir * lambda, n, lambda);
+        hit = Hit(origin, dir, owner, normal, lambda);
         return true;
     }
 }
