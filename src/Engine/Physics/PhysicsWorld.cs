@@ -41,6 +41,7 @@ public sealed class PhysicsWorld : IDisposable
         triggers = new TriggerFilter(World.NarrowPhaseFilter, this);
         World.NarrowPhaseFilter = triggers;
         contacts = new ContactTracker(this);
+        World.DynamicTree.Filter = FixedPairs.Filter(World.DynamicTree.Filter);
         runtime.PhysicsWorldStep = Step;
         World.PreSubStep += ApplyWheelShares;
     }
@@ -193,8 +194,9 @@ public sealed class PhysicsWorld : IDisposable
             var shape = c.center == Vector3.Zero ? s : new TransformedShape(s, (c.center * scale).ToJ());
             c.Shapes.Add(shape);
         }
-        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // Fixed before its shapes go in, so the tree pairs them with no other fixed shape.
         body.MotionType = MotionType.Static;
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         c.StaticBody = body;
         PlaceStatic(c, initial: true);
         foreach (var s in c.Shapes) shapeOwners[s.ShapeId] = c;
@@ -476,7 +478,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var s = shapes[i];
             // A shape's box holds the shape (and its motion over the step), as the tree's leaves do.
-            if (!ray.MayHit(s.WorldBoundingBox)) continue;
+            if (!ray.MayHit(s.WorldBoundingBox) || ray.EntersBeyondNearest(s.WorldBoundingBox)) continue;
             if ((body.Tag as Collider ?? OwnerOf(s)) is not { } owner || (!ray.HitTriggers && owner.isTrigger)) continue;
             if (s.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
                 ray.Offer(s, owner, normal, lambda);
@@ -521,4 +523,19 @@ public sealed class PhysicsWorld : IDisposable
         hit = Hit(origin, dir, owner, normal, lambda);
         return true;
     }
+}
+
+/// <summary>
+/// Two fixed bodies never push each other, so pairs of them are not kept as possible contacts;
+/// a trigger still sees the fixed geometry it overlaps.
+/// </summary>
+static class FixedPairs
+{
+    public static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> Filter(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> inner) =>
+        (a, b) => !BothFixedSolids(a, b) && inner(a, b);
+
+    static bool BothFixedSolids(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape sa && b is RigidBodyShape sb
+        && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static
+        && (sa.RigidBody.Tag as Collider)?.isTrigger != true && (sb.RigidBody.Tag as Collider)?.isTrigger != true;
 }
