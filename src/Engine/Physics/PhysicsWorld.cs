@@ -26,9 +26,11 @@ public sealed class PhysicsWorld : IDisposable
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly TriggerFilter triggers;
     readonly ContactTracker contacts;
-    // Rays meet fixed geometry through this grid, and moving shapes by their boxes; the library's tree is for contacts.
-    readonly StaticShapeGrid fixedShapes = new();
+    // Static colliders that have moved since they were placed; the others are fixed.
     readonly List<Collider> movedStatics = new();
+    // Changes whenever a fixed collider comes, goes or starts to move, so shapes kept near a ray are taken again.
+    int fixedVersion;
+    readonly List<IDynamicTreeProxy> nearbyScratch = new();
     // Edits of transforms that carry static colliders or are above one; their poses are compared only after one.
     readonly ChangeCounter staticEdits = new();
     int seenStaticEdits = -1;
@@ -203,7 +205,7 @@ public sealed class PhysicsWorld : IDisposable
         // Fixed geometry stays out of the per-step bounding-box refresh until it is first moved.
         foreach (var s in c.Shapes) World.DynamicTree.DeactivateProxy(s);
         c.ProxiesActive = false;
-        fixedShapes.Add(c);
+        fixedVersion++;
     }
 
     void PlaceStatic(Collider c, bool initial = false)
@@ -214,7 +216,7 @@ public sealed class PhysicsWorld : IDisposable
             // A static collider that moves is refreshed every step from now on.
             foreach (var s in c.Shapes) World.DynamicTree.ActivateProxy(s);
             c.ProxiesActive = true;
-            fixedShapes.Remove(c);
+            fixedVersion++;
             movedStatics.Add(c);
         }
         c.SyncedPosition = c.Transform.Position;
@@ -236,10 +238,10 @@ public sealed class PhysicsWorld : IDisposable
     void DetachShapes(Collider c)
     {
         foreach (var s in c.Shapes) shapeOwners.Remove(s.ShapeId);
-        fixedShapes.Remove(c);
         movedStatics.Remove(c);
         if (c.StaticBody is { } sb)
         {
+            fixedVersion++;
             contacts.Forget(sb);
             World.Remove(sb);
             c.StaticBody = null;
@@ -451,16 +453,23 @@ public sealed class PhysicsWorld : IDisposable
         World.Dispose();
     }
 
-    /// <summary>Nearest hit along a ray, skipping the shapes of <paramref name="ignore"/> and, unless asked for, triggers.</summary>
-    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit)
+    /// <summary>
+    /// Nearest hit along a ray, skipping the shapes of <paramref name="ignore"/> and, unless asked for,
+    /// triggers. A caller that casts from about the same place again and again passes its own
+    /// <paramref name="nearby"/>: the ray then meets the fixed shapes kept there and the moving
+    /// ones by their boxes instead of walking the tree over the whole circuit, with the same result.
+    /// </summary>
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit, NearbyFixedShapes? nearby = null)
     {
+        if (nearby is null) return CastRayThroughTree(origin, direction, maxDistance, ignore, hitTriggers, out hit);
         Sync();
         hit = default;
         float len = direction.Length();
         if (len < 1e-8f || maxDistance <= 0) return false;
         var dir = direction / len;
         var ray = new RayQuery(origin.ToJ(), dir.ToJ(), maxDistance, ignore, hitTriggers);
-        fixedShapes.CastRay(ref ray);
+        if (!nearby.Covers(ray, fixedVersion)) nearby.Refill(World.DynamicTree, nearbyScratch, ray, fixedVersion);
+        nearby.CastRay(ref ray);
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body is { } body && body != ignore) CastAgainst(body, ref ray);
         for (int i = 0; i < movedStatics.Count; i++)

@@ -4,8 +4,9 @@ using Engine;
 namespace Engine.Tests.PhysicsSuite;
 
 /// <summary>
-/// Rays are answered from a grid of the fixed geometry plus the moving shapes: every answer must
-/// be the one the library's tree over all shapes gives, to the last bit, or races would change.
+/// Repeated rays (wheels) are answered from the fixed shapes kept near them plus the moving shapes:
+/// every answer must be the one the library's tree over all shapes gives, to the last bit, or
+/// races would change.
 /// </summary>
 public class RaycastAgreementTests
 {
@@ -52,6 +53,9 @@ public class RaycastAgreementTests
         var random = new Random(seed);
         float extent = Cells * CellSize;
         int hits = 0;
+        // One caller's kept shapes for all rays: mostly a short way from the last one, sometimes far.
+        var nearby = new NearbyFixedShapes();
+        var walk = new Vector3(extent / 2, 0, extent / 2);
         for (int i = 0; i < count; i++)
         {
             // Half the rays are short and straight down at whole grid coordinates or between (wheels,
@@ -61,7 +65,9 @@ public class RaycastAgreementTests
             if (i % 2 == 0)
             {
                 float snap = i % 4 == 0 ? CellSize : CellSize / 2;
-                origin = new Vector3(MathF.Round((float)random.NextDouble() * extent / snap) * snap, 1.2f, MathF.Round((float)random.NextDouble() * extent / snap) * snap);
+                walk += new Vector3((float)random.NextDouble() - 0.5f, 0, (float)random.NextDouble() - 0.5f) * (i % 10 == 0 ? 40 : 2);
+                walk = Vector3.Clamp(walk, Vector3.Zero, new Vector3(extent, 0, extent));
+                origin = new Vector3(MathF.Round(walk.X / snap) * snap, 1.2f, MathF.Round(walk.Z / snap) * snap);
                 if (i % 8 == 2) origin.X += (float)random.NextDouble() * 0.1f;
                 direction = -Vector3.UnitY;
                 reach = 0.6f + (float)random.NextDouble() * 2;
@@ -74,7 +80,7 @@ public class RaycastAgreementTests
             }
             bool triggers = i % 3 == 0;
             var ignored = i % 5 == 0 ? null : ignore?.Body;
-            bool fast = world.CastRay(origin, direction, reach, ignored, triggers, out var a);
+            bool fast = world.CastRay(origin, direction, reach, ignored, triggers, out var a, nearby);
             bool tree = world.CastRayThroughTree(origin, direction, reach, ignored, triggers, out var b);
             Assert.True(fast == tree, $"ray {i} from {origin} along {direction}: hit {fast}, tree {tree}");
             if (!fast) continue;
@@ -83,6 +89,19 @@ public class RaycastAgreementTests
                 $"ray {i} from {origin} along {direction}: {a} against the tree's {b}");
         }
         Assert.InRange(hits, count / 3, count);
+    }
+
+    /// <summary>Straight down and slanted rays round a spot, each against the tree's answer.</summary>
+    static void AssertSameAround(PhysicsWorld world, NearbyFixedShapes nearby, Vector3 spot, Rigidbody ignore)
+    {
+        for (int i = 0; i < 25; i++)
+        {
+            var origin = spot + new Vector3(i % 5 * 0.4f - 0.8f, 2.5f, i / 5 * 0.4f - 0.8f);
+            var direction = i % 2 == 0 ? -Vector3.UnitY : new Vector3(0.3f, -1, 0.2f);
+            bool fast = world.CastRay(origin, direction, 4, ignore.Body, false, out var a, nearby);
+            bool tree = world.CastRayThroughTree(origin, direction, 4, ignore.Body, false, out var b);
+            Assert.True(fast == tree && a == b, $"ray from {origin} along {direction}: {a} against the tree's {b}");
+        }
     }
 
     [Fact]
@@ -100,12 +119,20 @@ public class RaycastAgreementTests
         var world = PhysicsWorld.Of(host.Runtime);
         AssertSameHits(world, seed: 1, count: 3000, ignore: car);
 
-        // A fixed collider that starts to move, one that goes, one that comes, a body that goes.
-        gate.Transform.Position = new Vector3(14, 0.5f, 25);
-        host.Step(1, 0.02f);
-        SceneObject.Destroy(post);
-        StaticBox("Kerb", new Vector3(35, 0.3f, 35), new Vector3(8, 0.4f, 1));
-        SceneObject.Destroy(boxes[2].SceneObject);
+        // Each change seen by a caller that kept the shapes round the spot just before it.
+        var nearby = new NearbyFixedShapes();
+        void Change(Vector3 spot, Action change)
+        {
+            AssertSameAround(world, nearby, spot, car);
+            change();
+            host.Step(1, 0.02f);
+            AssertSameAround(world, nearby, spot, car);
+        }
+        Change(new Vector3(30, 0, 12), () => gate.Transform.Position = new Vector3(14, 0.5f, 25));
+        Change(new Vector3(14, 0, 25), () => gate.Transform.Position = new Vector3(14.5f, 0.5f, 25));
+        Change(new Vector3(10, 0, 10), () => SceneObject.Destroy(post));
+        Change(new Vector3(35, 0, 35), () => StaticBox("Kerb", new Vector3(35, 0.5f, 35), new Vector3(8, 3, 1)));
+        Change(boxes[2].Transform.Position, () => SceneObject.Destroy(boxes[2].SceneObject));
         host.Step(10, 0.02f);
         AssertSameHits(world, seed: 2, count: 3000, ignore: car);
     }

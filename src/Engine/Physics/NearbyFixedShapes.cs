@@ -1,140 +1,81 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Engine;
 
 /// <summary>
-/// The shapes of static colliders that have never moved, filed by the square columns (x, z) their
-/// boxes cover. A short ray (a wheel's suspension) then looks at the few shapes of the one or two
-/// columns it crosses instead of walking the library's tree over the whole circuit. Each column
-/// keeps what a first, cheap test needs side by side in memory; a shape that passes it is tested
-/// with its own ray test, so a hit is the one the tree would report.
+/// The fixed shapes (static colliders never moved) around a ray that is cast again and again from
+/// about the same place, such as a wheel's suspension: taken from the library's tree once for a
+/// region round the ray, then looked at alone while the ray stays inside that region and no fixed
+/// collider came or went. They are kept with what a first, cheap test needs; a shape that passes
+/// it is tested with its own ray test, so a hit is the one the tree would report.
 /// </summary>
-sealed class StaticShapeGrid
+sealed class NearbyFixedShapes
 {
-    const float CellSize = 4f;
-    // A shape covering more columns than this (a ground plane) is looked at by every query instead.
-    const int MaxCellsPerShape = 64;
-    // A ray crossing more columns than this looks at each shape once rather than column by column.
-    const int MaxCellsPerRay = 1024;
+    // How far round the ray the region reaches: a wheel at top speed stays inside for a few steps.
+    const float Reach = 3f;
 
-    /// <summary>What a column holds of one shape: its box and, for a triangle, its corner and edges.</summary>
     struct Item
     {
-        public int Entry;
-        public bool IsTriangle;
+        public RigidBodyShape Shape;
+        public Collider Owner;
         public JBoundingBox Box;
+        public bool IsTriangle;
         public JVector A, E1, E2;
         public float EdgeScale;
     }
 
-    sealed class Cell
+    Item[] items = new Item[32];
+    int count;
+    JBoundingBox region;
+    int version = -1;
+
+    /// <summary>Whether the shapes kept are all the fixed shapes the ray can meet.</summary>
+    public bool Covers(in RayQuery ray, int fixedVersion) =>
+        version == fixedVersion
+        && ray.Min.X >= region.Min.X && ray.Min.Y >= region.Min.Y && ray.Min.Z >= region.Min.Z
+        && ray.Max.X <= region.Max.X && ray.Max.Y <= region.Max.Y && ray.Max.Z <= region.Max.Z;
+
+    /// <summary>Takes the fixed shapes whose boxes meet a region round the ray from the tree; <paramref name="found"/> is scratch space.</summary>
+    public void Refill(DynamicTree tree, List<IDynamicTreeProxy> found, in RayQuery ray, int fixedVersion)
     {
-        public Item[] Items = new Item[8];
-        public int Count;
-
-        public void Add(in Item item)
+        var margin = new JVector(Reach, Reach, Reach);
+        region = new JBoundingBox(ray.Min - margin, ray.Max + margin);
+        version = fixedVersion;
+        count = 0;
+        found.Clear();
+        tree.Query(found, region);
+        foreach (var proxy in found)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = item;
-        }
-
-        public void Remove(int entry)
-        {
-            for (int i = 0; i < Count; i++)
-                if (Items[i].Entry == entry) { Items[i] = Items[--Count]; return; }
-        }
-    }
-
-    readonly List<(RigidBodyShape shape, Collider owner, JBoundingBox box)?> entries = new();
-    readonly Dictionary<long, Cell> cells = new();
-    readonly Cell large = new();
-    readonly Dictionary<Collider, List<int>> byCollider = new();
-
-    public bool Contains(Collider c) => byCollider.ContainsKey(c);
-
-    public void Add(Collider c)
-    {
-        if (byCollider.ContainsKey(c) || c.Shapes.Count == 0) return;
-        var own = new List<int>(c.Shapes.Count);
-        foreach (var s in c.Shapes)
-        {
-            var item = new Item { Entry = entries.Count, Box = s.WorldBoundingBox };
+            if (proxy is not RigidBodyShape s || s.RigidBody.Tag is not Collider { ProxiesActive: false } owner || owner.StaticBody != s.RigidBody) continue;
+            var item = new Item { Shape = s, Owner = owner, Box = s.WorldBoundingBox };
             if (s is TriangleShape t)
             {
-                t.GetWorldVertices(out var a, out var b, out var cc);
+                t.GetWorldVertices(out var a, out var b, out var c);
                 item.IsTriangle = true;
                 item.A = a;
                 item.E1 = b - a;
-                item.E2 = cc - a;
+                item.E2 = c - a;
                 item.EdgeScale = item.E1.Length() * item.E2.Length();
             }
-            entries.Add((s, c, item.Box));
-            own.Add(item.Entry);
-            foreach (var cell in CellsOf(item.Box, create: true)) cell.Add(item);
+            if (count == items.Length) Array.Resize(ref items, count * 2);
+            items[count++] = item;
         }
-        byCollider[c] = own;
+        found.Clear();
     }
 
-    public void Remove(Collider c)
-    {
-        if (!byCollider.Remove(c, out var own)) return;
-        foreach (int i in own)
-        {
-            foreach (var cell in CellsOf(entries[i]!.Value.box, create: false)) cell.Remove(i);
-            entries[i] = null;
-        }
-    }
-
-    /// <summary>The columns a box covers, or the list of large shapes; only those that exist unless <paramref name="create"/>.</summary>
-    IEnumerable<Cell> CellsOf(JBoundingBox box, bool create)
-    {
-        int x0 = Coord(box.Min.X), x1 = Coord(box.Max.X), z0 = Coord(box.Min.Z), z1 = Coord(box.Max.Z);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape) { yield return large; yield break; }
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
-            {
-                long key = Key(x, z);
-                if (cells.TryGetValue(key, out var cell)) yield return cell;
-                else if (create) { cells[key] = cell = new Cell(); yield return cell; }
-            }
-    }
-
-    static int Coord(float v) => (int)MathF.Floor(Math.Clamp(v, -1e8f, 1e8f) / CellSize);
-    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
-
-    /// <summary>Offers <paramref name="ray"/> every filed shape near it; its direction is of unit length.</summary>
+    /// <summary>Offers <paramref name="ray"/> every kept shape it may meet; its direction is of unit length.</summary>
     public void CastRay(ref RayQuery ray)
     {
-        if (entries.Count == 0) return;
-        int x0 = Coord(ray.Min.X), x1 = Coord(ray.Max.X), z0 = Coord(ray.Min.Z), z1 = Coord(ray.Max.Z);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerRay)
-        {
-            // A shape in several columns is then offered more than once, which the query ignores.
-            foreach (var cell in cells.Values) Test(cell, ref ray);
-        }
-        else
-        {
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                    if (cells.TryGetValue(Key(x, z), out var cell)) Test(cell, ref ray);
-        }
-        // After the columns, so that the nearest hit there lets a far ground box be skipped.
-        Test(large, ref ray);
-    }
-
-    void Test(Cell cell, ref RayQuery ray)
-    {
-        var items = cell.Items;
-        for (int i = 0; i < cell.Count; i++)
+        for (int i = 0; i < count; i++)
         {
             ref readonly var item = ref items[i];
             if (!ray.MayHit(item.Box)) continue;
             if (item.IsTriangle ? ClearlyMisses(ray, item) : ray.EntersBeyondNearest(item.Box)) continue;
-            var (shape, owner, _) = entries[item.Entry]!.Value;
-            if ((!ray.HitTriggers && owner.isTrigger) || shape.RigidBody == ray.Ignore) continue;
-            if (shape.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
-                ray.Offer(shape, owner, normal, lambda);
+            if ((!ray.HitTriggers && item.Owner.isTrigger) || item.Shape.RigidBody == ray.Ignore) continue;
+            if (item.Shape.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
+                ray.Offer(item.Shape, item.Owner, normal, lambda);
         }
     }
 
