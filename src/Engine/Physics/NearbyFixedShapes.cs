@@ -13,8 +13,9 @@ namespace Engine;
 /// </summary>
 sealed class NearbyFixedShapes
 {
-    // How far round the ray the region reaches: a wheel at top speed stays inside for a few steps.
-    const float Reach = 3f;
+    // How far round the ray the region reaches, and how many seconds of the caller's motion it is
+    // stretched ahead by: a wheel at speed then stays inside it for a few dozen steps.
+    const float Reach = 1.5f, Ahead = 0.5f;
 
     struct Item
     {
@@ -37,11 +38,15 @@ sealed class NearbyFixedShapes
         && ray.Min.X >= region.Min.X && ray.Min.Y >= region.Min.Y && ray.Min.Z >= region.Min.Z
         && ray.Max.X <= region.Max.X && ray.Max.Y <= region.Max.Y && ray.Max.Z <= region.Max.Z;
 
-    /// <summary>Takes the fixed shapes whose boxes meet a region round the ray from the tree; <paramref name="found"/> is scratch space.</summary>
-    public void Refill(DynamicTree tree, List<IDynamicTreeProxy> found, in RayQuery ray, int fixedVersion)
+    /// <summary>
+    /// Takes the fixed shapes whose boxes meet a region round the ray, stretched along
+    /// <paramref name="velocity"/>, from the tree; <paramref name="found"/> is scratch space.
+    /// </summary>
+    public void Refill(DynamicTree tree, List<IDynamicTreeProxy> found, in RayQuery ray, JVector velocity, int fixedVersion)
     {
         var margin = new JVector(Reach, Reach, Reach);
-        region = new JBoundingBox(ray.Min - margin, ray.Max + margin);
+        var shift = velocity * Ahead;
+        region = new JBoundingBox(JVector.Min(ray.Min, ray.Min + shift) - margin, JVector.Max(ray.Max, ray.Max + shift) + margin);
         version = fixedVersion;
         count = 0;
         found.Clear();

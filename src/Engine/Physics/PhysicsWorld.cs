@@ -468,7 +468,7 @@ public sealed class PhysicsWorld : IDisposable
         if (len < 1e-8f || maxDistance <= 0) return false;
         var dir = direction / len;
         var ray = new RayQuery(origin.ToJ(), dir.ToJ(), maxDistance, ignore, hitTriggers);
-        if (!nearby.Covers(ray, fixedVersion)) nearby.Refill(World.DynamicTree, nearbyScratch, ray, fixedVersion);
+        if (!nearby.Covers(ray, fixedVersion)) nearby.Refill(World.DynamicTree, nearbyScratch, ray, ignore?.Velocity ?? JVector.Zero, fixedVersion);
         nearby.CastRay(ref ray);
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body is { } body && body != ignore) CastAgainst(body, ref ray);
