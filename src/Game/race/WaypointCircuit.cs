@@ -63,7 +63,7 @@ public sealed class WaypointCircuit : Component
         if (distance < 0) distance += length;
 
         // Segment i runs from waypoint i to waypoint i + 1.
-        int i = Array.BinarySearch(distances, distance);
+        int i = Search(distances, distance);
         if (i < 0) i = ~i - 1;
         i = Math.Clamp(i, 0, n - 1);
         float segment = distances[i + 1] - distances[i];
@@ -74,6 +74,25 @@ public sealed class WaypointCircuit : Component
         var p0 = points[(i - 1 + n) % n];
         var p3 = points[(i + 2) % n];
         return CatmullRom(p0, p1, p2, p3, t);
+    }
+
+    /// <summary>
+    /// <see cref="Array.BinarySearch(Array, object)"/> on sorted floats, step for step (the same
+    /// index among equal entries), without the generic comparer: routes are searched several times
+    /// per car and frame.
+    /// </summary>
+    internal static int Search(float[] sorted, float value)
+    {
+        int lo = 0, hi = sorted.Length - 1;
+        while (lo <= hi)
+        {
+            int i = lo + ((hi - lo) >> 1);
+            int c = sorted[i].CompareTo(value);
+            if (c == 0) return i;
+            if (c < 0) lo = i + 1;
+            else hi = i - 1;
+        }
+        return ~lo;
     }
 
     static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
