@@ -19,6 +19,7 @@ public sealed class WaypointCircuit : Component
 
     Vector3[] points = [];
     float[] distances = [];   // distance from waypoint 0 to each waypoint; one more entry for the whole loop
+    int lastSegment;
 
     public IReadOnlyList<Transform> Waypoints => waypoints.Count > 0 ? waypoints : Transform.Children;
 
@@ -34,6 +35,7 @@ public sealed class WaypointCircuit : Component
         var list = Waypoints;
         points = list.Select(t => t.Position).ToArray();
         distances = new float[points.Length + 1];
+        lastSegment = 0;
         for (int i = 0; i < points.Length; i++)
             distances[i + 1] = distances[i] + Vector3.Distance(points[i], points[(i + 1) % points.Length]);
     }
@@ -62,9 +64,15 @@ public sealed class WaypointCircuit : Component
         distance %= length;
         if (distance < 0) distance += length;
 
-        // Segment i runs from waypoint i to waypoint i + 1.
-        int i = Search(distances, distance);
-        if (i < 0) i = ~i - 1;
+        // Segment i runs from waypoint i to waypoint i + 1. A distance strictly inside the segment
+        // found last (the point just ahead that a route point also takes) is in it without a search.
+        int i = lastSegment;
+        if (!(i < n && distances[i] < distance && distance < distances[i + 1]))
+        {
+            i = Search(distances, distance);
+            if (i < 0) i = ~i - 1;
+            lastSegment = Math.Clamp(i, 0, n - 1);
+        }
         i = Math.Clamp(i, 0, n - 1);
         float segment = distances[i + 1] - distances[i];
         float t = segment > 0 ? (distance - distances[i]) / segment : 0;

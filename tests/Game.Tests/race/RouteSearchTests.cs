@@ -19,3 +19,39 @@ public class RouteSearchTests
             Assert.Equal(Array.BinarySearch(distances, v), Game.Race.WaypointCircuit.Search(distances, v));
     }
 }
+
+public class RoutePositionTests
+{
+    [Fact]
+    public void A_position_is_the_same_whatever_was_asked_before()
+    {
+        // Routes remember the last segment they found; the answer must not depend on it.
+        using var host = new Engine.HeadlessHost();
+        var route = new Engine.SceneObject("Route").AddComponent<Game.Race.WaypointCircuit>();
+        var random = new Random(3);
+        for (int i = 0; i < 40; i++)
+        {
+            var point = new Engine.SceneObject($"P{i}");
+            // Some waypoints twice in a row: segments of no length.
+            float angle = i * MathF.Tau / 40;
+            point.Transform.Position = i % 9 == 4 ? route.waypoints[^1].Position : new System.Numerics.Vector3(MathF.Cos(angle) * 100, 0, MathF.Sin(angle) * 60);
+            route.waypoints.Add(point.Transform);
+        }
+        float length = route.Length;
+        // Waypoints' own distances (each asked twice, so the second finds a remembered segment), then any.
+        var asked = new List<float>();
+        float along = 0;
+        for (int i = 0; i < route.waypoints.Count; i++)
+        {
+            asked.AddRange([along, along, along + 0.01f]);
+            along += System.Numerics.Vector3.Distance(route.waypoints[i].Position, route.waypoints[(i + 1) % route.waypoints.Count].Position);
+        }
+        for (int i = 0; i < 2000; i++) asked.Add(i % 3 == 0 ? (float)random.NextDouble() * length * 3 - length : i * 0.37f);
+        foreach (float d in asked)
+        {
+            var remembered = route.GetRoutePosition(d);
+            route.Refresh();
+            Assert.Equal(route.GetRoutePosition(d), remembered);
+        }
+    }
+}
