@@ -8,7 +8,7 @@ namespace Engine;
 /// The fixed shapes (static colliders never moved) around a ray that is cast again and again from
 /// about the same place, such as a wheel's suspension: taken from the library's tree once for a
 /// region round the ray, then looked at alone while the ray stays inside that region and no fixed
-/// collider came or went. They are kept with what a first, cheap test needs; a shape that passes
+/// collider came or went. They are kept with their boxes for a first, cheap test; a shape that passes
 /// it is tested with its own ray test, so a hit is the one the tree would report.
 /// </summary>
 sealed class NearbyFixedShapes
@@ -17,14 +17,11 @@ sealed class NearbyFixedShapes
     // stretched ahead by: a wheel at speed then stays inside it for a few dozen steps.
     const float Reach = 1.5f, Ahead = 0.5f;
 
+    // A shape and its box, side by side for the first test; the rest is read from the shape when it passes.
     struct Item
     {
         public RigidBodyShape Shape;
-        public Collider Owner;
         public JBoundingBox Box;
-        public bool IsTriangle;
-        public JVector A, E1, E2;
-        public float EdgeScale;
     }
 
     Item[] items = new Item[32];
@@ -53,19 +50,9 @@ sealed class NearbyFixedShapes
         tree.Query(found, region);
         foreach (var proxy in found)
         {
-            if (proxy is not RigidBodyShape s || s.RigidBody.Tag is not Collider { ProxiesActive: false } owner || owner.StaticBody != s.RigidBody) continue;
-            var item = new Item { Shape = s, Owner = owner, Box = s.WorldBoundingBox };
-            if (s is TriangleShape t)
-            {
-                t.GetWorldVertices(out var a, out var b, out var c);
-                item.IsTriangle = true;
-                item.A = a;
-                item.E1 = b - a;
-                item.E2 = c - a;
-                item.EdgeScale = item.E1.Length() * item.E2.Length();
-            }
+            if (proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not Collider { ProxiesActive: false } owner || owner.StaticBody != shape.RigidBody) continue;
             if (count == items.Length) Array.Resize(ref items, count * 2);
-            items[count++] = item;
+            items[count++] = new Item { Shape = shape, Box = shape.WorldBoundingBox };
         }
         found.Clear();
     }
@@ -77,10 +64,13 @@ sealed class NearbyFixedShapes
         {
             ref readonly var item = ref items[i];
             if (!ray.MayHit(item.Box)) continue;
-            if (item.IsTriangle ? ClearlyMisses(ray, item) : ray.EntersBeyondNearest(item.Box)) continue;
-            if ((!ray.HitTriggers && item.Owner.isTrigger) || item.Shape.RigidBody == ray.Ignore) continue;
-            if (item.Shape.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
-                ray.Offer(item.Shape, item.Owner, normal, lambda);
+            var shape = item.Shape;
+            if (shape is TriangleShape triangle ? ClearlyMisses(ray, triangle) : ray.EntersBeyondNearest(item.Box)) continue;
+            // Kept only from fixed colliders' own bodies, whose tag is the collider.
+            var owner = (Collider)shape.RigidBody.Tag!;
+            if ((!ray.HitTriggers && owner.isTrigger) || shape.RigidBody == ray.Ignore) continue;
+            if (shape.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
+                ray.Offer(shape, owner, normal, lambda);
         }
     }
 
@@ -92,19 +82,22 @@ sealed class NearbyFixedShapes
     /// nearest hit so far. Anything near an edge, near parallel or near the limit is left to the
     /// library's own test, which alone decides a hit.
     /// </summary>
-    static bool ClearlyMisses(in RayQuery ray, in Item t)
+    static bool ClearlyMisses(in RayQuery ray, TriangleShape triangle)
     {
-        var p = JVector.Cross(ray.Direction, t.E2);
-        float det = JVector.Dot(t.E1, p);
-        if (MathF.Abs(det) <= 1e-4f * t.EdgeScale) return false;
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = JVector.Cross(ray.Direction, e2);
+        float det = JVector.Dot(e1, p);
+        if (MathF.Abs(det) <= 1e-4f * e1.Length() * e2.Length()) return false;
         float inv = 1f / det;
-        var s = ray.Origin - t.A;
+        var s = ray.Origin - a;
         float u = JVector.Dot(s, p) * inv;
         if (u < -EdgeMargin || u > 1 + EdgeMargin) return true;
-        var q = JVector.Cross(s, t.E1);
+        var q = JVector.Cross(s, e1);
         float v = JVector.Dot(ray.Direction, q) * inv;
         if (v < -EdgeMargin || u + v > 1 + EdgeMargin) return true;
-        float distance = JVector.Dot(t.E2, q) * inv;
+        float distance = JVector.Dot(e2, q) * inv;
         return distance < -DistanceMargin || distance > ray.Lambda + DistanceMargin;
     }
 }
