@@ -26,6 +26,11 @@ public sealed class PhysicsWorld : IDisposable
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly TriggerFilter triggers;
     readonly ContactTracker contacts;
+    // Static colliders that have moved since they were placed; the others are fixed.
+    readonly List<Collider> movedStatics = new();
+    // Changes whenever a fixed collider comes, goes or starts to move, so shapes kept near a ray are taken again.
+    int fixedVersion;
+    readonly List<IDynamicTreeProxy> nearbyScratch = new();
     // Edits of transforms that carry static colliders or are above one; their poses are compared only after one.
     readonly ChangeCounter staticEdits = new();
     int seenStaticEdits = -1;
@@ -38,6 +43,7 @@ public sealed class PhysicsWorld : IDisposable
         triggers = new TriggerFilter(World.NarrowPhaseFilter, this);
         World.NarrowPhaseFilter = triggers;
         contacts = new ContactTracker(this);
+        World.DynamicTree.Filter = FixedPairs.Filter(World.DynamicTree.Filter);
         runtime.PhysicsWorldStep = Step;
         World.PreSubStep += ApplyWheelShares;
     }
@@ -190,14 +196,16 @@ public sealed class PhysicsWorld : IDisposable
             var shape = c.center == Vector3.Zero ? s : new TransformedShape(s, (c.center * scale).ToJ());
             c.Shapes.Add(shape);
         }
-        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // Fixed before its shapes go in, so the tree pairs them with no other fixed shape.
         body.MotionType = MotionType.Static;
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         c.StaticBody = body;
         PlaceStatic(c, initial: true);
         foreach (var s in c.Shapes) shapeOwners[s.ShapeId] = c;
         // Fixed geometry stays out of the per-step bounding-box refresh until it is first moved.
         foreach (var s in c.Shapes) World.DynamicTree.DeactivateProxy(s);
         c.ProxiesActive = false;
+        fixedVersion++;
     }
 
     void PlaceStatic(Collider c, bool initial = false)
@@ -208,6 +216,8 @@ public sealed class PhysicsWorld : IDisposable
             // A static collider that moves is refreshed every step from now on.
             foreach (var s in c.Shapes) World.DynamicTree.ActivateProxy(s);
             c.ProxiesActive = true;
+            fixedVersion++;
+            movedStatics.Add(c);
         }
         c.SyncedPosition = c.Transform.Position;
         c.SyncedRotation = c.Transform.Rotation;
@@ -228,8 +238,10 @@ public sealed class PhysicsWorld : IDisposable
     void DetachShapes(Collider c)
     {
         foreach (var s in c.Shapes) shapeOwners.Remove(s.ShapeId);
+        movedStatics.Remove(c);
         if (c.StaticBody is { } sb)
         {
+            fixedVersion++;
             contacts.Forget(sb);
             World.Remove(sb);
             c.StaticBody = null;
@@ -441,6 +453,54 @@ public sealed class PhysicsWorld : IDisposable
         World.Dispose();
     }
 
+    /// <summary>
+    /// Nearest hit along a ray, skipping the shapes of <paramref name="ignore"/> and, unless asked for,
+    /// triggers. A caller that casts from about the same place again and again passes its own
+    /// <paramref name="nearby"/>: the ray then meets the fixed shapes kept there and the moving
+    /// ones by their boxes instead of walking the tree over the whole circuit, with the same result.
+    /// </summary>
+    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit, NearbyFixedShapes? nearby = null)
+    {
+        if (nearby is null) return CastRayThroughTree(origin, direction, maxDistance, ignore, hitTriggers, out hit);
+        Sync();
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-8f || maxDistance <= 0) return false;
+        var dir = direction / len;
+        var ray = new RayQuery(origin.ToJ(), dir.ToJ(), maxDistance, ignore, hitTriggers);
+        if (!nearby.Covers(ray, fixedVersion)) nearby.Refill(World.DynamicTree, nearbyScratch, ray, ignore?.Velocity ?? JVector.Zero, fixedVersion);
+        nearby.CastRay(ref ray);
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body is { } body && body != ignore) CastAgainst(body, ref ray);
+        for (int i = 0; i < movedStatics.Count; i++)
+            if (movedStatics[i].StaticBody is { } body && body != ignore) CastAgainst(body, ref ray);
+        if (ray.Tied) return CastRayThroughTree(origin, direction, maxDistance, ignore, hitTriggers, out hit);
+        if (ray.Shape is null || ray.Owner is null) return false;
+        hit = Hit(origin, dir, ray.Owner, ray.Normal, ray.Lambda);
+        return true;
+    }
+
+    void CastAgainst(RigidBody body, ref RayQuery ray)
+    {
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            // A shape's box holds the shape (and its motion over the step), as the tree's leaves do.
+            if (!ray.MayHit(s.WorldBoundingBox) || ray.EntersBeyondNearest(s.WorldBoundingBox)) continue;
+            if ((body.Tag as Collider ?? OwnerOf(s)) is not { } owner || (!ray.HitTriggers && owner.isTrigger)) continue;
+            if (s.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
+                ray.Offer(s, owner, normal, lambda);
+        }
+    }
+
+    static RaycastHit Hit(Vector3 origin, Vector3 dir, Collider owner, JVector normal, float lambda)
+    {
+        var n = normal.ToNum();
+        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
+        return new RaycastHit(owner, origin + dir * lambda, n, lambda);
+    }
+
     // The ray filter reads these instead of capturing them, so a cast allocates nothing.
     RigidBody? rayIgnore;
     bool rayHitsTriggers;
@@ -455,8 +515,8 @@ public sealed class PhysicsWorld : IDisposable
         return owner is not null && !owner.isTrigger;
     }
 
-    /// <summary>Nearest non-trigger hit along a ray, skipping the shapes of <paramref name="ignore"/>.</summary>
-    internal bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit)
+    /// <summary>The same ray through the library's tree over every shape: what <see cref="CastRay"/> must agree with.</summary>
+    internal bool CastRayThroughTree(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, bool hitTriggers, out RaycastHit hit)
     {
         Sync();
         hit = default;
@@ -469,9 +529,22 @@ public sealed class PhysicsWorld : IDisposable
         bool found = World.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayFilter, null, out var proxyHit, out var normal, out float lambda);
         rayIgnore = null;
         if (!found || proxyHit is not RigidBodyShape shape || (shape.RigidBody.Tag as Collider ?? OwnerOf(shape)) is not { } owner) return false;
-        var n = normal.ToNum();
-        if (n.LengthSquared() > 1e-12f) n = Vector3.Normalize(n);
-        hit = new RaycastHit(owner, origin + dir * lambda, n, lambda);
+        hit = Hit(origin, dir, owner, normal, lambda);
         return true;
     }
+}
+
+/// <summary>
+/// Two fixed bodies never push each other, so pairs of them are not kept as possible contacts;
+/// a trigger still sees the fixed geometry it overlaps.
+/// </summary>
+static class FixedPairs
+{
+    public static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> Filter(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> inner) =>
+        (a, b) => !BothFixedSolids(a, b) && inner(a, b);
+
+    static bool BothFixedSolids(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape sa && b is RigidBodyShape sb
+        && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static
+        && (sa.RigidBody.Tag as Collider)?.isTrigger != true && (sb.RigidBody.Tag as Collider)?.isTrigger != true;
 }

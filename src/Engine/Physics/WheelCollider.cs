@@ -16,6 +16,8 @@ public sealed class WheelCollider : Component
     WheelHit hit;
     float compression;
     float omega, spinAngle;
+    // The road and walls under the wheel, kept from step to step for its ray.
+    readonly NearbyFixedShapes nearby = new();
 
     public float radius { get; set; } = 0.35f;
     /// <summary>Travel of the suspension, metres.</summary>
@@ -74,7 +76,7 @@ public sealed class WheelCollider : Component
         float reach = suspensionDistance + radius;
         float inertia = MathF.Max(0.5f * mass * radius * radius, 1e-3f);
 
-        if (!world.CastRay(origin, -up, reach, rb.Body, hitTriggers: false, out var ray))
+        if (!world.CastRay(origin, -up, reach, rb.Body, hitTriggers: false, out var ray, nearby))
         {
             grounded = false;
             compression = 0;

@@ -19,6 +19,7 @@ public sealed class WaypointCircuit : Component
 
     Vector3[] points = [];
     float[] distances = [];   // distance from waypoint 0 to each waypoint; one more entry for the whole loop
+    int lastSegment;
 
     public IReadOnlyList<Transform> Waypoints => waypoints.Count > 0 ? waypoints : Transform.Children;
 
@@ -34,6 +35,7 @@ public sealed class WaypointCircuit : Component
         var list = Waypoints;
         points = list.Select(t => t.Position).ToArray();
         distances = new float[points.Length + 1];
+        lastSegment = 0;
         for (int i = 0; i < points.Length; i++)
             distances[i + 1] = distances[i] + Vector3.Distance(points[i], points[(i + 1) % points.Length]);
     }
@@ -62,9 +64,15 @@ public sealed class WaypointCircuit : Component
         distance %= length;
         if (distance < 0) distance += length;
 
-        // Segment i runs from waypoint i to waypoint i + 1.
-        int i = Array.BinarySearch(distances, distance);
-        if (i < 0) i = ~i - 1;
+        // Segment i runs from waypoint i to waypoint i + 1. A distance strictly inside the segment
+        // found last (the point just ahead that a route point also takes) is in it without a search.
+        int i = lastSegment;
+        if (!(i < n && distances[i] < distance && distance < distances[i + 1]))
+        {
+            i = Search(distances, distance);
+            if (i < 0) i = ~i - 1;
+            lastSegment = Math.Clamp(i, 0, n - 1);
+        }
         i = Math.Clamp(i, 0, n - 1);
         float segment = distances[i + 1] - distances[i];
         float t = segment > 0 ? (distance - distances[i]) / segment : 0;
@@ -74,6 +82,25 @@ public sealed class WaypointCircuit : Component
         var p0 = points[(i - 1 + n) % n];
         var p3 = points[(i + 2) % n];
         return CatmullRom(p0, p1, p2, p3, t);
+    }
+
+    /// <summary>
+    /// <see cref="Array.BinarySearch(Array, object)"/> on sorted floats, step for step (the same
+    /// index among equal entries), without the generic comparer: routes are searched several times
+    /// per car and frame.
+    /// </summary>
+    internal static int Search(float[] sorted, float value)
+    {
+        int lo = 0, hi = sorted.Length - 1;
+        while (lo <= hi)
+        {
+            int i = lo + ((hi - lo) >> 1);
+            int c = sorted[i].CompareTo(value);
+            if (c == 0) return i;
+            if (c < 0) lo = i + 1;
+            else hi = i - 1;
+        }
+        return ~lo;
     }
 
     static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)

@@ -95,6 +95,57 @@ public class CircuitTests(CircuitFixture fixture) : IClassFixture<CircuitFixture
     }
 
     [Fact]
+    public void ProjectingFindsTheSameNearestSampleAsLookingAtEverySample()
+    {
+        // The nearest sample is looked for in cells round the point; the answer must be the one a
+        // search of all samples gives (the first of equally near ones), on the road, off it, far out
+        // and halfway between two samples.
+        var line = Circuit.CentreLine;
+        var random = new Random(5);
+        var points = new List<Vector3>();
+        for (int i = 0; i < line.Count; i += 7)
+        {
+            var a = line[i].Position;
+            var b = line[i + 1].Position;
+            points.Add(a);
+            points.Add((a + b) / 2);
+            float off = (float)(random.NextDouble() * 2 - 1) * (i % 3 == 0 ? 400 : 20);
+            points.Add(a + line[i].Right * off);
+        }
+        points.Add(new Vector3(5000, 0, -5000));
+        foreach (var p in points)
+            Assert.Equal(SearchingEverySample(line, p), line.Project(p));
+    }
+
+    static (float distance, float offset) SearchingEverySample(CentreLine line, Vector3 position)
+    {
+        var p = new Vector2(position.X, position.Z);
+        int best = 0;
+        float bestSq = float.MaxValue;
+        for (int i = 0; i < line.Count; i++)
+        {
+            float sq = Vector2.DistanceSquared(p, new Vector2(line[i].Position.X, line[i].Position.Z));
+            if (sq < bestSq) { bestSq = sq; best = i; }
+        }
+        float bestDist = 0, bestOff = 0, bestErr = float.MaxValue;
+        for (int k = -1; k <= 0; k++)
+        {
+            var a = line[best + k];
+            var b = line[best + k + 1];
+            var a2 = new Vector2(a.Position.X, a.Position.Z);
+            var ab = new Vector2(b.Position.X, b.Position.Z) - a2;
+            float t = Math.Clamp(Vector2.Dot(p - a2, ab) / ab.LengthSquared(), 0, 1);
+            var q = a2 + ab * t;
+            float err = Vector2.DistanceSquared(p, q);
+            if (err >= bestErr) continue;
+            bestErr = err;
+            bestDist = line.Wrap((best + k + t) * line.Spacing);
+            bestOff = Vector2.Dot(p - q, new Vector2(a.Right.X, a.Right.Z)) >= 0 ? MathF.Sqrt(err) : -MathF.Sqrt(err);
+        }
+        return (bestDist, bestOff);
+    }
+
+    [Fact]
     public void RacingLineUsesTheWidthOfTheRoadAndTheCautiousLineStaysNearTheMiddle()
     {
         float Offset(Vector3 p) => Circuit.CentreLine.Project(p).offset;

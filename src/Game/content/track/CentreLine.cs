@@ -97,13 +97,7 @@ public sealed class CentreLine
     public (float distance, float offset) Project(Vector3 position)
     {
         var p = new Vector2(position.X, position.Z);
-        int best = 0;
-        float bestSq = float.MaxValue;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float sq = Vector2.DistanceSquared(p, new Vector2(samples[i].Position.X, samples[i].Position.Z));
-            if (sq < bestSq) { bestSq = sq; best = i; }
-        }
+        int best = Nearest(p);
         // Refine on the two segments around the nearest sample.
         float bestDist = 0, bestOff = 0, bestErr = float.MaxValue;
         for (int k = -1; k <= 0; k++)
@@ -122,6 +116,68 @@ public sealed class CentreLine
             bestOff = Vector2.Dot(p - q, right) >= 0 ? MathF.Sqrt(err) : -MathF.Sqrt(err);
         }
         return (bestDist, bestOff);
+    }
+
+    // Sample indices by square cells of the ground, made on first use: the nearest sample is then
+    // found among the cells round a point instead of among all samples.
+    const float CellSize = 16f;
+    sealed record SampleCells(Vector2 Origin, int Columns, int Rows, int[][] Cells);
+    // Made once and then only read, so races on several threads may share the line.
+    SampleCells? grid;
+
+    /// <summary>The index of the sample nearest to <paramref name="p"/>; of equally near ones, the first.</summary>
+    int Nearest(Vector2 p)
+    {
+        var (cellOrigin, columns, rows, cells) = grid ??= FileSamples();
+        int cx = Math.Clamp((int)MathF.Floor((p.X - cellOrigin.X) / CellSize), 0, columns - 1);
+        int cz = Math.Clamp((int)MathF.Floor((p.Y - cellOrigin.Y) / CellSize), 0, rows - 1);
+        int best = -1;
+        float bestSq = float.MaxValue;
+        for (int ring = 0; ; ring++)
+        {
+            int x0 = cx - ring, x1 = cx + ring, z0 = cz - ring, z1 = cz + ring;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    // Only the ring's own cells; the inner ones were searched before.
+                    if (x != x0 && x != x1 && z != z0 && z != z1) continue;
+                    if (x < 0 || z < 0 || x >= columns || z >= rows) continue;
+                    foreach (int i in cells[x * rows + z])
+                    {
+                        float sq = Vector2.DistanceSquared(p, new Vector2(samples[i].Position.X, samples[i].Position.Z));
+                        if (sq < bestSq || (sq == bestSq && i < best)) { bestSq = sq; best = i; }
+                    }
+                }
+            bool all = x0 <= 0 && z0 <= 0 && x1 >= columns - 1 && z1 >= rows - 1;
+            if (all) return Math.Max(best, 0);
+            // Every sample not yet looked at lies outside the searched square, at least this far away.
+            float reach = MathF.Min(
+                MathF.Min(p.X - (cellOrigin.X + x0 * CellSize), cellOrigin.X + (x1 + 1) * CellSize - p.X),
+                MathF.Min(p.Y - (cellOrigin.Y + z0 * CellSize), cellOrigin.Y + (z1 + 1) * CellSize - p.Y));
+            if (best >= 0 && reach > 0 && bestSq < reach * reach) return best;
+        }
+    }
+
+    SampleCells FileSamples()
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var sample in samples)
+        {
+            var q = new Vector2(sample.Position.X, sample.Position.Z);
+            min = Vector2.Min(min, q);
+            max = Vector2.Max(max, q);
+        }
+        int columns = (int)((max.X - min.X) / CellSize) + 1;
+        int rows = (int)((max.Y - min.Y) / CellSize) + 1;
+        var lists = new List<int>[columns * rows];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            int x = Math.Min((int)((samples[i].Position.X - min.X) / CellSize), columns - 1);
+            int z = Math.Min((int)((samples[i].Position.Z - min.Y) / CellSize), rows - 1);
+            (lists[x * rows + z] ??= new List<int>()).Add(i);
+        }
+        return new SampleCells(min, columns, rows, lists.Select(l => l?.ToArray() ?? []).ToArray());
     }
 
     static float AngleDiff(float a, float b)
