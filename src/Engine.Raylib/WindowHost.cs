@@ -22,7 +22,7 @@ public sealed class WindowHost
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
 
-    /// <summary>Runs on the window's thread once the window, audio and fonts are ready (audio output, preloading).</summary>
+    /// <summary>Runs on the window's thread once the window and fonts are ready (preloading); the audio device opens after the first frame.</summary>
     public Action<WindowHost>? Opened { get; set; }
     /// <summary>Runs on the window's thread before the window closes.</summary>
     public Action<WindowHost>? Closing { get; set; }
@@ -89,12 +89,6 @@ public sealed class WindowHost
             preparing?.GetAwaiter().GetResult();
             if (findingFonts.GetAwaiter().GetResult() is not { } fontFiles) return Fail(runtime, FontFinder.MissingFontMessage);
 
-            if (options.Audio)
-            {
-                InitAudioDevice();
-                AudioReady = IsAudioDeviceReady();
-                audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
-            }
             try { Fonts = fonts = new UiFonts(fontFiles); }
             catch (InvalidDataException e) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
             fonts.InstallMetrics();
@@ -147,6 +141,8 @@ public sealed class WindowHost
                 if (shot) exitCode = SaveScreenshot(runtime, options.ScreenshotPath!);
                 workTimes.Add(clock.Elapsed.TotalMilliseconds - start);
                 EndDrawing();
+                // Opening the sound device (a sound server's round trips) waits until the first frame is up.
+                if (frames == 1 && options.Audio) OpenAudio(runtime);
                 FrameShown?.Invoke(this);
                 double now = clock.Elapsed.TotalMilliseconds;
                 frameTimes.Add(now - last);
@@ -160,6 +156,13 @@ public sealed class WindowHost
             LastRun = new WindowRunStats(frames, Median(frameTimes.Skip(1)), Median(workTimes.Skip(1)), Percentile(frameTimes.Skip(1), 0.99));
         }
         return exitCode;
+    }
+
+    void OpenAudio(Runtime runtime)
+    {
+        InitAudioDevice();
+        AudioReady = IsAudioDeviceReady();
+        audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
     }
 
     static int SaveScreenshot(Runtime runtime, string path)
