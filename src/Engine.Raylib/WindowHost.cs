@@ -62,7 +62,8 @@ public sealed class WindowHost
             try { prepare(); }
             finally { Runtime.ClearCurrent(); }
         });
-        var findingFonts = Task.Run(FontFinder.Find);
+        // The font's first size is rasterised there too; only its atlas is uploaded once the context is up.
+        var preparingFonts = Task.Run(() => FontFinder.Find() is { } files ? UiFonts.Prepare(files) : null);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.HiddenWindow;   // shown after the first frame is drawn, so it never flashes white
@@ -87,9 +88,12 @@ public sealed class WindowHost
             SetIcon(options.Icon ?? WindowIcon.Flag());
             Present(background);
             preparing?.GetAwaiter().GetResult();
-            if (findingFonts.GetAwaiter().GetResult() is not { } fontFiles) return Fail(runtime, FontFinder.MissingFontMessage);
+            PreparedFonts? faces;
+            try { faces = preparingFonts.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is InvalidDataException or IOException) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
+            if (faces is null) return Fail(runtime, FontFinder.MissingFontMessage);
 
-            try { Fonts = fonts = new UiFonts(fontFiles); }
+            try { Fonts = fonts = new UiFonts(faces); }
             catch (InvalidDataException e) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
             fonts.InstallMetrics();
             Renderer = new FrameRenderer(runtime, fonts);
