@@ -64,6 +64,12 @@ public sealed class WindowHost
         });
         // The font's first size is rasterised there too; only its atlas is uploaded once the context is up.
         var preparingFonts = Task.Run(() => FontFinder.Find() is { } files ? UiFonts.Prepare(files) : null);
+        // And the input reader's tables and the mouse hook's address, the first frame's own set-up.
+        var preparingInput = Task.Run(() =>
+        {
+            MouseButtonEvents.Prepare();
+            return new RaylibInput();
+        });
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.HiddenWindow;   // shown after the first frame is drawn, so it never flashes white
@@ -102,7 +108,7 @@ public sealed class WindowHost
             Opened?.Invoke(this);
 
             if (!options.Hidden) ClearWindowState(ConfigFlags.HiddenWindow);
-            return Loop(runtime, options, background);
+            return Loop(runtime, options, background, preparingInput.GetAwaiter().GetResult());
         }
         finally
         {
@@ -122,9 +128,8 @@ public sealed class WindowHost
         }
     }
 
-    int Loop(Runtime runtime, WindowOptions options, Raylib_cs.Color background)
+    int Loop(Runtime runtime, WindowOptions options, Raylib_cs.Color background, RaylibInput input)
     {
-        var input = new RaylibInput();
         var frameTimes = new List<double>();
         var workTimes = new List<double>();
         var clock = Stopwatch.StartNew();
