@@ -31,7 +31,7 @@ public static unsafe class MouseButtonEvents
         nint window = (nint)GetWindowHandle();
         if (window == 0) return false;
         if (installedOn == window) return true;
-        var setter = FindCallbackSetter();
+        var setter = callbackSetter.Value;
         if (setter == 0) return false;
         var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setter;
         previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)set(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
@@ -64,6 +64,12 @@ public static unsafe class MouseButtonEvents
     }
 
     /// <summary>The address of the callback setter inside the loaded raylib, or 0.</summary>
+    // Reading the library's symbol table takes a few milliseconds: done once, on any thread.
+    static readonly Lazy<nint> callbackSetter = new(FindCallbackSetter);
+
+    /// <summary>Finds what <see cref="Install"/> needs ahead of the window, on any thread.</summary>
+    public static void Prepare() => _ = callbackSetter.Value;
+
     static nint FindCallbackSetter()
     {
         if (!OperatingSystem.IsLinux()) return 0;

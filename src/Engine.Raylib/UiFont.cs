@@ -1,7 +1,11 @@
 using System.Numerics;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using FontType = Raylib_cs.FontType;
+using GlyphInfo = Raylib_cs.GlyphInfo;
+using Rectangle = Raylib_cs.Rectangle;
 using RlFont = Raylib_cs.Font;
+using RlImage = Raylib_cs.Image;
 using Rlgl = Raylib_cs.Rlgl;
 using TextureFilter = Raylib_cs.TextureFilter;
 
@@ -29,13 +33,24 @@ public sealed class UiFont : IDisposable
     readonly byte[] data;
     readonly Dictionary<int, (RlFont Font, HashSet<int>? Chars)> loaded = new();
 
-    public UiFont(string path)
+    public UiFont(string path) : this(Prepare(path)) { }
+
+    /// <summary>Finishes a face whose first size was rasterised by <see cref="Prepare"/>: only its atlas is uploaded here.</summary>
+    public UiFont(PreparedFace prepared)
     {
-        Path = path;
-        data = File.ReadAllBytes(path);
-        var probe = Face(LargestFullTier, "");
-        if (probe.GlyphCount == 0 || probe.Texture.Id == 0) throw new InvalidDataException($"The font '{path}' could not be loaded.");
+        Path = prepared.Path;
+        data = prepared.Data;
+        var probe = prepared.Upload();
+        if (probe.GlyphCount == 0 || probe.Texture.Id == 0) throw new InvalidDataException($"The font '{Path}' could not be loaded.");
+        SetTextureFilter(probe.Texture, TextureFilter.Bilinear);
+        loaded[LargestFullTier] = (probe, null);
     }
+
+    /// <summary>
+    /// Reads the face and rasterises its first size with every character: work without the GPU,
+    /// so it can run on any thread (beside the window's creation) before the face is made.
+    /// </summary>
+    public static PreparedFace Prepare(string path) => new(path, File.ReadAllBytes(path), LargestFullTier, Codepoints);
 
     public string Path { get; }
 
@@ -88,9 +103,8 @@ public sealed class UiFont : IDisposable
             UnloadFont(face.Font);
         }
         var wanted = chars is null ? Codepoints : chars.Order().ToArray();
-        var font = LoadFontFromMemory(".ttf", data, tier, wanted, wanted.Length);
+        var font = new PreparedFace(Path, data, tier, wanted).Upload();
         if (font.Texture.Id != 0) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        ReleaseGlyphImages(font);
         loaded[tier] = (font, chars);
         return font;
     }
@@ -101,16 +115,6 @@ public sealed class UiFont : IDisposable
         foreach (var rune in text.EnumerateRunes())
             if (!chars.Contains(rune.Value) && known.Contains(rune.Value)) return false;
         return true;
-    }
-
-    /// <summary>Drawing reads the atlas; the glyphs' own pictures raylib keeps beside it are not needed.</summary>
-    static unsafe void ReleaseGlyphImages(RlFont font)
-    {
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
-        }
     }
 
     public void Dispose()
@@ -130,14 +134,75 @@ public sealed class UiFont : IDisposable
     }
 }
 
+/// <summary>
+/// One size of a face rasterised into glyph pictures and their atlas, as raylib's loading from
+/// memory does it, but without the upload: that is <see cref="Upload"/>, on the window's thread.
+/// </summary>
+public sealed unsafe class PreparedFace
+{
+    const int Padding = 4;   // raylib's own padding around each glyph of a TrueType atlas
+
+    readonly GlyphInfo* glyphs;
+    readonly Rectangle* recs;
+    readonly int size, count;
+    RlImage atlas;
+    bool uploaded;
+
+    public PreparedFace(string path, byte[] data, int size, int[] codepoints)
+    {
+        Path = path;
+        Data = data;
+        this.size = size;
+        count = codepoints.Length;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = LoadFontData(d, data.Length, size, c, count, FontType.Default);
+        if (glyphs is null) return;
+        Rectangle* r;
+        atlas = GenImageFontAtlas(glyphs, &r, count, size, Padding, 0);
+        recs = r;
+        // Drawing reads the atlas; the glyphs' own pictures are not needed.
+        for (int i = 0; i < count; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
+    public string Path { get; }
+    public byte[] Data { get; }
+
+    /// <summary>The face with its atlas on the GPU, owning the glyph data from now on; no glyphs when the data was no font.</summary>
+    public RlFont Upload()
+    {
+        if (uploaded) throw new InvalidOperationException("A prepared face is uploaded once.");
+        uploaded = true;
+        if (glyphs is null) return default;
+        var font = new RlFont { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs, Texture = LoadTextureFromImage(atlas) };
+        UnloadImage(atlas);
+        atlas = default;
+        return font;
+    }
+}
+
+/// <summary>Both faces rasterised at their first size, waiting for the window's thread.</summary>
+public sealed record PreparedFonts(PreparedFace Regular, PreparedFace? Bold);
+
 /// <summary>The UI's regular and bold faces; bold falls back to the regular face when there is no bold file.</summary>
 public sealed class UiFonts : IDisposable
 {
-    public UiFonts(FontFiles files)
+    public UiFonts(FontFiles files) : this(Prepare(files)) { }
+
+    /// <summary>Makes the faces from what <see cref="Prepare(FontFiles)"/> rasterised.</summary>
+    public UiFonts(PreparedFonts prepared)
     {
-        Regular = new UiFont(files.Regular);
-        Bold = files.Bold is not null && File.Exists(files.Bold) ? new UiFont(files.Bold) : Regular;
+        Regular = new UiFont(prepared.Regular);
+        Bold = prepared.Bold is not null ? new UiFont(prepared.Bold) : Regular;
     }
+
+    /// <summary>Rasterises both faces' first size; any thread. An unreadable font fails here or when the faces are made.</summary>
+    public static PreparedFonts Prepare(FontFiles files) =>
+        new(UiFont.Prepare(files.Regular), files.Bold is not null && File.Exists(files.Bold) ? UiFont.Prepare(files.Bold) : null);
 
     public UiFont Regular { get; }
     public UiFont Bold { get; }

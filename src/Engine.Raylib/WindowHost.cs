@@ -22,7 +22,7 @@ public sealed class WindowHost
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
 
-    /// <summary>Runs on the window's thread once the window, audio and fonts are ready (audio output, preloading).</summary>
+    /// <summary>Runs on the window's thread once the window and fonts are ready (preloading); the audio device opens after the first frame.</summary>
     public Action<WindowHost>? Opened { get; set; }
     /// <summary>Runs on the window's thread before the window closes.</summary>
     public Action<WindowHost>? Closing { get; set; }
@@ -62,7 +62,14 @@ public sealed class WindowHost
             try { prepare(); }
             finally { Runtime.ClearCurrent(); }
         });
-        var findingFonts = Task.Run(FontFinder.Find);
+        // The font's first size is rasterised there too; only its atlas is uploaded once the context is up.
+        var preparingFonts = Task.Run(() => FontFinder.Find() is { } files ? UiFonts.Prepare(files) : null);
+        // And the input reader's tables and the mouse hook's address, the first frame's own set-up.
+        var preparingInput = Task.Run(() =>
+        {
+            MouseButtonEvents.Prepare();
+            return new RaylibInput();
+        });
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.HiddenWindow;   // shown after the first frame is drawn, so it never flashes white
@@ -87,15 +94,12 @@ public sealed class WindowHost
             SetIcon(options.Icon ?? WindowIcon.Flag());
             Present(background);
             preparing?.GetAwaiter().GetResult();
-            if (findingFonts.GetAwaiter().GetResult() is not { } fontFiles) return Fail(runtime, FontFinder.MissingFontMessage);
+            PreparedFonts? faces;
+            try { faces = preparingFonts.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is InvalidDataException or IOException) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
+            if (faces is null) return Fail(runtime, FontFinder.MissingFontMessage);
 
-            if (options.Audio)
-            {
-                InitAudioDevice();
-                AudioReady = IsAudioDeviceReady();
-                audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
-            }
-            try { Fonts = fonts = new UiFonts(fontFiles); }
+            try { Fonts = fonts = new UiFonts(faces); }
             catch (InvalidDataException e) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
             fonts.InstallMetrics();
             Renderer = new FrameRenderer(runtime, fonts);
@@ -104,7 +108,7 @@ public sealed class WindowHost
             Opened?.Invoke(this);
 
             if (!options.Hidden) ClearWindowState(ConfigFlags.HiddenWindow);
-            return Loop(runtime, options, background);
+            return Loop(runtime, options, background, preparingInput.GetAwaiter().GetResult());
         }
         finally
         {
@@ -124,9 +128,8 @@ public sealed class WindowHost
         }
     }
 
-    int Loop(Runtime runtime, WindowOptions options, Raylib_cs.Color background)
+    int Loop(Runtime runtime, WindowOptions options, Raylib_cs.Color background, RaylibInput input)
     {
-        var input = new RaylibInput();
         var frameTimes = new List<double>();
         var workTimes = new List<double>();
         var clock = Stopwatch.StartNew();
@@ -147,6 +150,8 @@ public sealed class WindowHost
                 if (shot) exitCode = SaveScreenshot(runtime, options.ScreenshotPath!);
                 workTimes.Add(clock.Elapsed.TotalMilliseconds - start);
                 EndDrawing();
+                // Opening the sound device (a sound server's round trips) waits until the first frame is up.
+                if (frames == 1 && options.Audio) OpenAudio(runtime);
                 FrameShown?.Invoke(this);
                 double now = clock.Elapsed.TotalMilliseconds;
                 frameTimes.Add(now - last);
@@ -160,6 +165,13 @@ public sealed class WindowHost
             LastRun = new WindowRunStats(frames, Median(frameTimes.Skip(1)), Median(workTimes.Skip(1)), Percentile(frameTimes.Skip(1), 0.99));
         }
         return exitCode;
+    }
+
+    void OpenAudio(Runtime runtime)
+    {
+        InitAudioDevice();
+        AudioReady = IsAudioDeviceReady();
+        audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
     }
 
     static int SaveScreenshot(Runtime runtime, string path)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Game.Backend;
@@ -41,9 +42,19 @@ public sealed class PictureFit
         // One decode at a time: a large picture briefly takes its full size before it is fitted.
         lock (DecodeGate)
         {
-            return PictureDecoder.TryDecode(bytes, out var full) ? Apply(full) : PictureDecoder.Placeholder();
+            if (!PictureDecoder.TryDecode(bytes, out var full)) return PictureDecoder.Placeholder();
+            var fitted = Apply(full);
+            if (KeepsAtlas && fitted == full) encodings.AddOrUpdate(fitted, bytes);
+            return fitted;
         }
     }
+
+    // A large picture taken as it came keeps the bytes it came as (a small part of its size), so
+    // caching it writes them instead of holding the whole picture for a slow new encoding.
+    static readonly ConditionalWeakTable<Texture, byte[]> encodings = new();
+
+    /// <summary>The bytes a large picture was decoded from as it is, or null (a fitted or painted picture).</summary>
+    public static byte[]? EncodedOf(Texture picture) => encodings.TryGetValue(picture, out var bytes) ? bytes : null;
 
     /// <summary>The picture itself when it fits, else a new, smaller one.</summary>
     public Texture Apply(Texture picture)

@@ -6,7 +6,7 @@ namespace Game.Menu;
 
 /// <summary>
 /// The last pictures of one kind the server sent, kept in the persistent data folder as PNG data
-/// without extension ("/partners/partner_{0}", "/baners/baner_{0}", {0} the position in the list
+/// (a large picture as the bytes it was downloaded as) without extension ("/partners/partner_{0}", "/baners/baner_{0}", {0} the position in the list
 /// from 0), so the game can show them when the service cannot be reached.
 /// The folder is bounded in files and bytes: after each save the oldest files go first. Every
 /// save rewrites positions 0 to n − 1, so a higher position is never newer than a lower one, and
@@ -58,20 +58,22 @@ public sealed class PictureCache
     /// </summary>
     public BackgroundJob<int> Save(IReadOnlyList<Texture> pictures)
     {
-        var list = pictures.Take(MaxFiles).ToList();
+        // A downloaded picture is written as the bytes it came as: the job then holds only those,
+        // and the picture itself can go as soon as its owner is done with it.
+        var list = pictures.Take(MaxFiles).Select(p => (Encoded: PictureFit.EncodedOf(p), Picture: PictureFit.EncodedOf(p) is null ? p : null)).ToList();
         var paths = Enumerable.Range(0, list.Count).Select(PathOf).ToList();
+        long bytes = pictures.Take(MaxFiles).Sum(p => (long)p.Pixels.Length);
         return BackgroundJob<int>.Run(() =>
         {
             Directory.CreateDirectory(folder);
             for (int i = 0; i < list.Count; i++)
             {
                 var temp = paths[i] + ".part";
-                File.WriteAllBytes(temp, PictureEncoder.EncodePng(list[i]));
+                File.WriteAllBytes(temp, list[i].Encoded ?? PictureEncoder.EncodePng(list[i].Picture!));
                 File.Move(temp, paths[i], overwrite: true);
             }
             Trim();
             int written = list.Count;
-            long bytes = list.Sum(p => (long)p.Pixels.Length);
             list.Clear();
             if (bytes >= LargeSave) LetGoOfLargePictures();
             return written;

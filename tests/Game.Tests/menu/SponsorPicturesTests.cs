@@ -317,4 +317,24 @@ public class SponsorPicturesTests
         Assert.Equal(["pic_0", "pic_1"], Files(tight));
         Assert.Equal([pictures[4].Pixels[0], pictures[1].Pixels[0]], tight.LoadAll().Select(t => t.Pixels[0]));
     }
+
+    [Fact]
+    public void A_banner_taken_as_downloaded_is_cached_as_its_own_bytes_and_a_fitted_one_is_encoded_anew()
+    {
+        using var folder = new Game.Tests.Core.TempFolder();
+        var cache = PictureCache.Banners(folder.Path);
+        // Bytes after the picture's end: a new encoding of the same picture would not have them.
+        byte[] atlas = [.. PictureEncoder.EncodePng(Texture.Solid(new Color(0.2f, 0.4f, 0.6f, 1), 64)), .. "as sent"u8];
+        var oversized = PictureEncoder.EncodePng(new Texture(PictureFit.Banner.MaxWidth + 8, 4));
+        var asDownloaded = PictureFit.Banner.Decode(atlas);
+        var fitted = PictureFit.Banner.Decode(oversized);
+        var painted = Texture.Solid(new Color(0.9f, 0.1f, 0.1f, 1), 8);
+
+        Assert.True(cache.Save([asDownloaded, fitted, painted]).WaitForCompletion(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(atlas, File.ReadAllBytes(cache.PathOf(0)));
+        Assert.NotEqual(oversized, File.ReadAllBytes(cache.PathOf(1)));
+        var loaded = cache.LoadAll();
+        Assert.Equal([asDownloaded.Pixels, fitted.Pixels, painted.Pixels], loaded.Select(t => t.Pixels));
+    }
 }
