@@ -127,22 +127,7 @@ public class CircuitTests(CircuitFixture fixture) : IClassFixture<CircuitFixture
             float sq = Vector2.DistanceSquared(p, new Vector2(line[i].Position.X, line[i].Position.Z));
             if (sq < bestSq) { bestSq = sq; best = i; }
         }
-        float bestDist = 0, bestOff = 0, bestErr = float.MaxValue;
-        for (int k = -1; k <= 0; k++)
-        {
-            var a = line[best + k];
-            var b = line[best + k + 1];
-            var a2 = new Vector2(a.Position.X, a.Position.Z);
-            var ab = new Vector2(b.Position.X, b.Position.Z) - a2;
-            float t = Math.Clamp(Vector2.Dot(p - a2, ab) / ab.LengthSquared(), 0, 1);
-            var q = a2 + ab * t;
-            float err = Vector2.DistanceSquared(p, q);
-            if (err >= bestErr) continue;
-            bestErr = err;
-            bestDist = line.Wrap((best + k + t) * line.Spacing);
-            bestOff = Vector2.Dot(p - q, new Vector2(a.Right.X, a.Right.Z)) >= 0 ? MathF.Sqrt(err) : -MathF.Sqrt(err);
-        }
-        return (bestDist, bestOff);
+        return line.ProjectNear(p, best);
     }
 
     [Fact]

@@ -97,8 +97,12 @@ public sealed class CentreLine
     public (float distance, float offset) Project(Vector3 position)
     {
         var p = new Vector2(position.X, position.Z);
-        int best = Nearest(p);
-        // Refine on the two segments around the nearest sample.
+        return ProjectNear(p, Nearest(p));
+    }
+
+    /// <summary>The projection of <paramref name="p"/> refined on the two segments round sample <paramref name="best"/>.</summary>
+    internal (float distance, float offset) ProjectNear(Vector2 p, int best)
+    {
         float bestDist = 0, bestOff = 0, bestErr = float.MaxValue;
         for (int k = -1; k <= 0; k++)
         {
