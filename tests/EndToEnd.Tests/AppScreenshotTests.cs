@@ -75,15 +75,13 @@ public class AppScreenshotTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = AppProcess.TempFolder();
         var shot = Path.Combine(dir, "race.png");
-        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--race", "--data-dir", dir, "--screenshot", shot, "--after", "16", "--frame-stats");
+        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--race", "--data-dir", dir, "--screenshot", shot, "--after", "9.5", "--frame-stats");
         Assert.True(r.ExitCode == 0, r.Errors);
         var stats = System.Text.Json.JsonDocument.Parse(r.Output.Trim().Split('\n')[^1]).RootElement;
         Assert.True(stats.GetProperty("frames").GetInt32() > 10);
         Assert.True(stats.GetProperty("p99FrameMs").GetDouble() >= stats.GetProperty("medianFrameMs").GetDouble());
 
-        // After the banners' wait (at least 5 s, longer while the game's own service is still starting on a
-        // busy machine) and the countdown (3 s) the chase camera shows the player's red car from behind, low
-        // in the middle; it stands on the grid, so a later shot shows the same.
+        // After the banners' wait (at least 5 s) and the countdown (3 s) the chase camera shows the player's red car from behind, low in the middle.
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         int red = 0, all = 0;
         for (int y = 380; y < 620; y += 4)
