@@ -15,6 +15,8 @@ static class ShaderSources
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        // Mesh coordinates have v = 0 at the bottom of the picture; pictures are stored top row first.
+        vec2 pictureCoord() { vec2 uv = vertexTexCoord * _TextureScale; return vec2(uv.x, 1.0 - uv.y); }
 
         """;
 
@@ -47,9 +49,7 @@ static class ShaderSources
         void main() {
             vec3 world = worldPosition();
             fragPosition = world;
-            // Mesh coordinates have v = 0 at the bottom of the picture; pictures are stored top row first.
-            vec2 uv = vertexTexCoord * _TextureScale;
-            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragTexCoord = pictureCoord();
             fragColor = vertexColor;
             fragNormal = worldNormal();
             gl_Position = clipPosition(world);
@@ -70,8 +70,7 @@ static class ShaderSources
         void main() {
             vec3 world = worldPosition();
             fragPosition = world;
-            vec2 uv = vertexTexCoord * _TextureScale;
-            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragTexCoord = pictureCoord();
             vec3 n = worldNormal();
             if (_DoubleSided > 0.5 && dot(n, _CameraPosition - world) < 0.0) n = -n;
             float ndl = max(dot(n, -_SunDirection), 0.0);
