@@ -75,7 +75,10 @@ public class AppScreenshotTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         var dir = AppProcess.TempFolder();
         var shot = Path.Combine(dir, "race.png");
-        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--race", "--data-dir", dir, "--screenshot", shot, "--after", "9.5", "--frame-stats");
+        // A backend that refuses at once: the loading then lasts just its fixed wait, where the
+        // embedded service's start on a busy machine could hold it past the moment of the shot.
+        var server = "https://127.0.0.1:" + TestSupport.LoopbackServer.ClosedPort();
+        var r = AppProcess.Run(TimeSpan.FromSeconds(120), "--race", "--data-dir", dir, "--server", server, "--screenshot", shot, "--after", "9.5", "--frame-stats");
         Assert.True(r.ExitCode == 0, r.Errors);
         var stats = System.Text.Json.JsonDocument.Parse(r.Output.Trim().Split('\n')[^1]).RootElement;
         Assert.True(stats.GetProperty("frames").GetInt32() > 10);
