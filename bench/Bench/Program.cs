@@ -1,19 +1,25 @@
-// Benchmarks by name: physics, audio [--in-order], race, verify, contest [--seeds N] [--from S] [--car K] [--verbose]; none runs all but contest.
+// Benchmarks by name: physics, audio [--in-order], race [--baseline APP_DLL_OR_FOLDER], verify, contest [--seeds N] [--from S] [--car K] [--verbose]; none runs all but contest.
 using Bench.Physics;
 using Bench.Audio;
 using Bench.Race;
 string which = args.Length > 0 ? args[0] : "all";
 if (which is "physics" or "all") PhysicsBench.Run();
 if (which is "audio" or "all") AudioBench.Run(sequential: args.Contains("--in-order"));
-if (which is "race" or "all") RaceBench.Run();
+if (which is "race" or "all") RaceBench.Run(baseline: Text("--baseline"));
 if (which is "verify" or "all") VerifyBench.Run();
 if (which is "contest") ContestBench.Run(Option("--seeds", 10), Option("--from", 1), Option("--car", 0), args.Contains("--verbose"));
 if (which is not ("physics" or "audio" or "race" or "verify" or "contest" or "all"))
 {
-    Console.Error.WriteLine("usage: Bench [physics | audio [--in-order] | race | verify | contest [--seeds N] [--from S] [--car K] [--verbose]]");
+    Console.Error.WriteLine("usage: Bench [physics | audio [--in-order] | race [--baseline APP_DLL_OR_FOLDER] | verify | contest [--seeds N] [--from S] [--car K] [--verbose]]");
     return 2;
 }
 return 0;
+
+string? Text(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
 
 int Option(string name, int fallback)
 {

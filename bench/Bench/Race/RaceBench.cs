@@ -10,35 +10,56 @@ namespace Bench.Race;
 /// <summary>
 /// Real-time factor and peak memory of the headless race of the player and seven opponents over
 /// three laps, each run a whole game process (`--headless-race`, start-up and scene build
-/// included); and the physics step cost while they race, in this process.
+/// included), optionally in turn with a baseline build; and the physics step cost while they race, in this process.
 /// </summary>
 static class RaceBench
 {
     const int Runs = 5, Laps = 3;
     const double TargetFactor = 150, MemoryLimitMiB = 80;
 
-    public static void Run()
+    /// <param name="baseline">Another build's App.dll (or its folder), raced in turn with this one, seed by seed.</param>
+    public static void Run(string? baseline = null)
     {
         string app = AppDll();
-        Console.WriteLine($"headless race, 1 + 7 cars, {Laps} laps, each a game process ({Path.GetFileName(app)}):");
-        var factors = new List<double>();
-        var peaks = new List<double>();
+        var builds = new List<(string label, string dll)> { ("this build", app) };
+        if (baseline is not null) builds.Insert(0, ("baseline", BaselineDll(baseline)));
+        Console.WriteLine($"headless race, 1 + 7 cars, {Laps} laps, each a game process ({string.Join(" and ", builds.Select(b => $"{b.label}: {b.dll}"))}):");
+        var factors = builds.Select(_ => new List<double>()).ToList();
+        var peaks = builds.Select(_ => new List<double>()).ToList();
         for (int i = 0; i < Runs; i++)
+            for (int b = 0; b < builds.Count; b++)
+            {
+                var (sim, inProcess, wall, peakMiB, line) = RaceProcess(builds[b].dll, seed: i + 1);
+                factors[b].Add(sim / wall);
+                peaks[b].Add(peakMiB);
+                Console.WriteLine($"  {builds[b].label,-10} seed {i + 1}: {sim,6:0.0} s simulated in {wall,5:0.00} s (race itself {inProcess:0.00} s) = {sim / wall,5:0.0}x   " +
+                                  $"peak {peakMiB,5:0.0} MiB   {line}");
+            }
+        var medians = new List<(double factor, double peak)>();
+        for (int b = 0; b < builds.Count; b++)
         {
-            var (sim, inProcess, wall, peakMiB, line) = RaceProcess(app, seed: i + 1);
-            factors.Add(sim / wall);
-            peaks.Add(peakMiB);
-            Console.WriteLine($"  seed {i + 1}: {sim,6:0.0} s simulated in {wall,5:0.00} s (race itself {inProcess:0.00} s) = {sim / wall,5:0.0}x   " +
-                              $"peak {peakMiB,5:0.0} MiB   {line}");
+            double factor = Median(factors[b]), peak = Median(peaks[b]);
+            medians.Add((factor, peak));
+            Console.WriteLine($"  {builds[b].label}: median real-time factor {factor:0.0}x ({factor / TargetFactor:0.00} of the {TargetFactor:0}x aimed at); " +
+                              $"median peak resident memory {peak:0.0} MiB ({peak / MemoryLimitMiB:0.00} of the {MemoryLimitMiB:0} MiB allowed)");
         }
-        factors.Sort();
-        peaks.Sort();
-        double factor = factors[Runs / 2], peak = peaks[Runs / 2];
-        Console.WriteLine($"  median real-time factor {factor:0.0}x ({factor / TargetFactor:0.00} of the {TargetFactor:0}x aimed at); " +
-                          $"median peak resident memory {peak:0.0} MiB ({peak / MemoryLimitMiB:0.00} of the {MemoryLimitMiB:0} MiB allowed)");
+        if (medians.Count == 2)
+            Console.WriteLine($"  this build against the baseline: {medians[1].factor / medians[0].factor:0.00}x the real-time factor, {medians[1].peak - medians[0].peak:+0.0;-0.0} MiB at the peak");
 
         var (median, p95, cars) = StepCost();
         Console.WriteLine($"physics step while racing ({cars} cars): median {median:0.0} us   p95 {p95:0.0} us");
+    }
+
+    static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    static string BaselineDll(string path)
+    {
+        string dll = Directory.Exists(path) ? Path.Combine(path, "App.dll") : path;
+        return File.Exists(dll) ? Path.GetFullPath(dll) : throw new FileNotFoundException("No baseline App.dll there.", dll);
     }
 
     /// <summary>The game's entry assembly, built beside this one (see Bench.csproj).</summary>

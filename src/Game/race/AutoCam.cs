@@ -134,7 +134,8 @@ public sealed class AutoCam : Component
 
     protected override void OnAfterFrame()
     {
-        if (!FindTarget()) return;
+        // The view only shows the race: nobody looks at a race with nothing drawn.
+        if (Runtime.NothingDrawn || !FindTarget()) return;
         float dt = Runtime.Clock.RealFrameDuration;
         followSpeed = MathF.Min(FullFollowSpeed, followSpeed + 1);
         // The desktop controls turn the same press into the camera key: one press, one switch.

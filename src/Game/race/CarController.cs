@@ -183,7 +183,8 @@ public sealed class CarController : Component
         if (currentFuel <= 0) slowDown = true;
 
         foreach (var animator in animators) animator.SetFloat("Steering", steering);
-        UpdateWheelVisuals();
+        // The visible wheels are only looked at: a race nobody sees leaves them where they are.
+        if (!Runtime.NothingDrawn) UpdateWheelVisuals();
         DampYaw(steering, dt);
 
         float s = Math.Clamp(steering, -1f, 1f);

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Engine;
 
@@ -45,28 +47,46 @@ public static class HeadlessRace
         double wallSeconds = wall.Elapsed.TotalSeconds;
 #pragma warning restore RS0030
 
-        output.WriteLine(JsonSerializer.Serialize(new
-        {
-            simSeconds = Round(result.simSeconds),
-            wallSeconds = Math.Round(wallSeconds, 3),
-            place = result.place,
-            raceTime = Round(result.raceTime),
-            laps = result.laps,
-            stateHash = result.stateHash.ToString("x16", CultureInfo.InvariantCulture),
-            cars = result.cars.Select(c => new
-            {
-                c.name,
-                c.laps,
-                c.finished,
-                c.place,
-                bestLap = c.bestLap is { } best ? Round(best) : (double?)null,
-                maxStuckSeconds = Round(c.maxStuckSeconds),
-                c.resets,
-                c.pitStops,
-                minFuel = Math.Round(c.minFuel, 4),
-            }),
-        }));
+        output.WriteLine(Summary(result, wallSeconds));
         return result.finished ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The result line, written field by field: the serializer's reflection over anonymous types
+    /// cost a fresh process about 70 ms, a twentieth of the whole race.
+    /// </summary>
+    static string Summary(RaceResult result, double wallSeconds)
+    {
+        var buffer = new ArrayBufferWriter<byte>(2048);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("simSeconds", Round(result.simSeconds));
+            json.WriteNumber("wallSeconds", Math.Round(wallSeconds, 3));
+            json.WriteNumber("place", result.place);
+            json.WriteNumber("raceTime", Round(result.raceTime));
+            json.WriteNumber("laps", result.laps);
+            json.WriteString("stateHash", result.stateHash.ToString("x16", CultureInfo.InvariantCulture));
+            json.WriteStartArray("cars");
+            foreach (var c in result.cars)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", c.name);
+                json.WriteNumber("laps", c.laps);
+                json.WriteBoolean("finished", c.finished);
+                json.WriteNumber("place", c.place);
+                if (c.bestLap is { } best) json.WriteNumber("bestLap", Round(best));
+                else json.WriteNull("bestLap");
+                json.WriteNumber("maxStuckSeconds", Round(c.maxStuckSeconds));
+                json.WriteNumber("resets", c.resets);
+                json.WriteNumber("pitStops", c.pitStops);
+                json.WriteNumber("minFuel", Math.Round(c.minFuel, 4));
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     static double Round(float value) => Math.Round(value, 3);

@@ -15,7 +15,8 @@ public sealed class OpponentEffects : Component
 
     protected override void OnPhysicsStep()
     {
-        if (car is not { CanMove: true, IsPlayer: false }) return;
+        // Lights, smoke and skid marks are only looked at.
+        if (Runtime.NothingDrawn || car is not { CanMove: true, IsPlayer: false }) return;
         car.carStopLight?.SetCarStopLight(car.AccelInput);
         for (int i = 0; i < car.m_WheelColliders.Length && i < car.m_WheelEffects.Length; i++)
         {

@@ -50,7 +50,8 @@ public static class CarModelBuilder
 
     public static CarModel Build(CarLook look, Color paint, Transform? parent = null, string? name = null)
     {
-        var (bodyMesh, wheelMesh) = Meshes(look);
+        // A race nobody sees places the parts without making their meshes.
+        var (bodyMesh, wheelMesh) = Runtime.HasCurrent && Runtime.Current.NothingDrawn ? (null, null) : Meshes(look);
         var root = new SceneObject(name ?? look.Name, parent);
         var body = new SceneObject("Body", root.Transform);
         var renderer = body.AddComponent<MeshRenderer>();

@@ -28,6 +28,8 @@ public static class CircuitBuilder
             throw new InvalidOperationException($"The circuit is built into the scene being built, not into '{scene.Name}'.");
         var line = new CentreLine(layout.ControlPoints);
         var site = new TrackSite(layout, line);
+        // The racing line is the longest part of the build and reads only the centre line: it is worked out meanwhile.
+        var racingLine = Task.Run(() => RacingLine.Best(line, layout.HalfWidth, 1.6f));
         // A race nobody sees keeps the objects, colliders and triggers, and skips meshes and pictures only looked at.
         bool shown = !Runtime.Current.NothingDrawn;
         var materials = new TrackMaterials(textured: shown);
@@ -92,7 +94,7 @@ public static class CircuitBuilder
         }).ToList();
         var pitLane = pit.Objects(r, triggers);
 
-        var racing = RacingLine.Best(line, layout.HalfWidth, 1.6f);
+        var racing = racingLine.Result;
         var routes = TrackObjects.Empty("Routes", r, Vector3.Zero).Transform;
         var progress = Route("ProgressCircuit", routes, site, new float[line.Count]);
         progress.Object.AddComponent<ProgressCircuit>();

@@ -16,17 +16,29 @@ public static class RacingLine
         int n = line.Count;
         var offsets = new float[n];
         float limit = halfWidth - margin;
+        // The samples read once: the relaxation below runs over them some 800 times.
+        var origins = new Vector3[n];
+        var rights = new Vector3[n];
+        var flatRights = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            var sample = line[i];
+            (origins[i], rights[i], flatRights[i]) = (sample.Position, sample.Right, Flat(sample.Right));
+        }
         var pos = new Vector2[n];
         foreach (var (reach, iterations) in new[] { (40, 160), (20, 160), (10, 200), (4, 200), (2, 100) })
         {
+            int step = reach % n;
             for (int it = 0; it < iterations; it++)
             {
-                for (int i = 0; i < n; i++) pos[i] = Flat(line[i].Position + line[i].Right * offsets[i]);
+                for (int i = 0; i < n; i++) pos[i] = Flat(origins[i] + rights[i] * offsets[i]);
                 for (int i = 0; i < n; i++)
                 {
-                    var mid = (pos[(i - reach + n) % n] + pos[(i + reach) % n]) / 2;
-                    var right = Flat(line[i].Right);
-                    float pull = Vector2.Dot(mid - pos[i], right);
+                    int back = i - step, ahead = i + step;
+                    if (back < 0) back += n;
+                    if (ahead >= n) ahead -= n;
+                    var mid = (pos[back] + pos[ahead]) / 2;
+                    float pull = Vector2.Dot(mid - pos[i], flatRights[i]);
                     offsets[i] = Math.Clamp(offsets[i] + pull * 0.5f, -limit, limit);
                 }
             }
