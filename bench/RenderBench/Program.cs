@@ -18,6 +18,7 @@ using Game.Content.Track;
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
 int frames = 600, particles = 40, trailPoints = 120, width = 1280, height = 720;
 string? screenshot = null;
+bool listDraws = false;
 var scenarios = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -55,6 +56,7 @@ foreach (var scenario in scenarios)
         case "race-plain": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false, plain: true); break;
         case "race-start": code |= RaceStart(scenario, plain: false); break;
         case "race-start-plain": code |= RaceStart(scenario, plain: true); break;
+        case "race-draws": code |= RaceDraws(scenario); break;
         default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
     }
 }
@@ -104,6 +106,14 @@ int RaceStart(string name, bool plain)
     finally { frames = saved; }
 }
 
+// The race's draws of its last frame but one, by mesh name: what brings the vertices and the draw calls.
+int RaceDraws(string name)
+{
+    listDraws = true;
+    try { return Race(name, SceneryBatching.CombinedSectors, driven: false); }
+    finally { listDraws = false; }
+}
+
 int Window(string name, Action<Runtime> build, bool registerBench = true, bool plain = false)
 {
     // Each scenario starts clean: a race scene finds no director or settings left from the one before.
@@ -119,6 +129,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     else build(runtime);
     var probe = new SceneObject("draw call probe").AddComponent<DrawCallProbe>();
     probe.LastFrame = frames;
+    probe.ListDraws = listDraws;
     probe.SceneObject.KeepAcrossSceneLoads();
     var host = new WindowHost
     {
@@ -171,6 +182,7 @@ sealed class DrawCallProbe : Component
     readonly List<double> effectsMs = new(), sceneMs = new();
     public WindowHost? Host;
     public int LastFrame;
+    public bool ListDraws;
     ThreadTimes.Snapshot? from;
     long lastFrameAt;
     int framesFrom;
@@ -194,11 +206,21 @@ sealed class DrawCallProbe : Component
             RasterCpuMsPerFrame = (end.RasterMs - start.RasterMs) / n;
             MainCpuMsPerFrame = (end.MainMs - start.MainMs) / n;
         }
+        if (ListDraws && Host?.Renderer?.Scene is { } drawing) ListLastDraws(drawing, frame);
         if (Host?.Renderer?.Scene is not { LastDrawCalls: > 0 } scene) return;
         counts.Add(scene.LastDrawCalls);
         vertices.Add(scene.LastVertices);
         effectsMs.Add(scene.LastEffectsMs);
         sceneMs.Add(scene.LastSceneMs);
+    }
+
+    void ListLastDraws(SceneRenderer scene, long frame)
+    {
+        if (frame == LastFrame - 2 && scene.DrawLog is { } log)
+            foreach (var g in log.GroupBy(d => new string(d.Mesh.TakeWhile(c => !char.IsDigit(c)).ToArray()).Trim()).OrderByDescending(g => g.Sum(d => d.Vertices)))
+                Console.WriteLine($"  {g.Key,-36} draws {g.Count(),4}  placements {g.Sum(d => d.Placements),4}  vertices {g.Sum(d => d.Vertices),7}");
+        scene.DrawLog ??= new();
+        scene.DrawLog.Clear();
     }
 
     /// <summary>Frames, from the second on, that took longer than a 60 Hz display's frame.</summary>

@@ -56,6 +56,8 @@ public sealed class SceneRenderer : IDisposable
     public double LastEffectsMs { get; private set; }
     /// <summary>Milliseconds the main thread spent in the last frame's <see cref="Draw"/>, for benchmarks.</summary>
     public double LastSceneMs { get; private set; }
+    /// <summary>When set, each mesh draw of every frame is added to it (mesh name, vertices drawn, placements), for benchmarks.</summary>
+    public List<(string Mesh, int Vertices, int Placements)>? DrawLog { get; set; }
 
     /// <summary>
     /// Draws the frame's 3D picture. With <paramref name="warmUp"/> (the picture is hidden under the
@@ -322,6 +324,7 @@ public sealed class SceneRenderer : IDisposable
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
         LastVertices += item.Part.Mesh.VertexCount;
+        DrawLog?.Add((item.Part.Name, item.Part.Mesh.VertexCount, 1));
     }
 
     /// <summary>The item's shader with its material's values set, and its picture as the albedo map.</summary>
@@ -356,6 +359,7 @@ public sealed class SceneRenderer : IDisposable
         }
         LastDrawCalls++;
         LastVertices += item.Part.Mesh.VertexCount * count;
+        DrawLog?.Add((item.Part.Name, item.Part.Mesh.VertexCount * count, count));
     }
 
     static Texture2D WhiteTexture() => new()

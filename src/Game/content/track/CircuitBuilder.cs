@@ -58,7 +58,13 @@ public static class CircuitBuilder
         var drawn = new SceneryDrawing(batching);
         Material[] roadMaterials = [materials.Asphalt, materials.Kerb, materials.Checker, materials.Plain, materials.PitAsphalt];
         var road = TrackObjects.Meshes("Road", r, roadMesh, roadMaterials, drawnWhole && shown);
-        if (!drawnWhole && shown) drawn.Add("Road", road.meshes, roadMaterials, SceneryDrawing.NearCell);
+        if (!drawnWhole && shown)
+        {
+            // The drawn road is a copy with fewer vertices; the collider keeps every step.
+            var drawnRoad = RoadBuilder.Build(site, starts.Children, forDrawing: true);
+            pit.Surfaces(drawnRoad);
+            drawn.Add("Road", drawnRoad.ToMeshes("Road"), roadMaterials, SceneryDrawing.NearCell);
+        }
         for (int i = 0; i < road.objects.Count; i++)
         {
             road.objects[i].Tag = RoadTag;
