@@ -148,7 +148,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     var s = host.LastRun;
     results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2},\"p99FrameMs\":{s.P99FrameMs:F2},\"over16ms\":{probe.SlowFrames}," +
-                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
+                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"uiMs\":{probe.MedianUiMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
@@ -179,7 +179,7 @@ void Simulation()
 sealed class DrawCallProbe : Component
 {
     readonly List<int> counts = new(), vertices = new();
-    readonly List<double> effectsMs = new(), sceneMs = new();
+    readonly List<double> effectsMs = new(), sceneMs = new(), uiMs = new();
     public WindowHost? Host;
     public int LastFrame;
     public bool ListDraws;
@@ -212,6 +212,7 @@ sealed class DrawCallProbe : Component
         vertices.Add(scene.LastVertices);
         effectsMs.Add(scene.LastEffectsMs);
         sceneMs.Add(scene.LastSceneMs);
+        uiMs.Add(Host.Renderer.LastUiMs);
     }
 
     void ListLastDraws(SceneRenderer scene, long frame)
@@ -230,5 +231,6 @@ sealed class DrawCallProbe : Component
     public int MedianVertices() => vertices.Count == 0 ? 0 : vertices.Order().ElementAt(vertices.Count / 2);
     public double MedianEffectsMs() => Median(effectsMs);
     public double MedianSceneMs() => Median(sceneMs);
+    public double MedianUiMs() => Median(uiMs);
     static double Median(List<double> list) => list.Count == 0 ? 0 : list.Order().ElementAt(list.Count / 2);
 }
