@@ -219,7 +219,7 @@ sealed class DrawCallProbe : Component
     {
         if (frame == LastFrame - 2 && scene.DrawLog is { } log)
             foreach (var g in log.GroupBy(d => new string(d.Mesh.TakeWhile(c => !char.IsDigit(c)).ToArray()).Trim()).OrderByDescending(g => g.Sum(d => d.Vertices)))
-                Console.WriteLine($"  {g.Key,-36} draws {g.Count(),4}  placements {g.Sum(d => d.Placements),4}  vertices {g.Sum(d => d.Vertices),7}");
+                Console.WriteLine($"  {g.Key,-36} draws {g.Count(),4}  placements {g.Sum(d => d.Placements),4}  vertices {g.Sum(d => d.Vertices),7}  µs {g.Sum(d => d.Microseconds),6:F0}");
         scene.DrawLog ??= new();
         scene.DrawLog.Clear();
     }
