@@ -46,6 +46,7 @@ foreach (var scenario in scenarios)
         case "effects-sim": Simulation(); break;
         case "inventory": SceneInventory.Print(SceneryBatching.CombinedSectors); break;
         case "inventory-sectors": SceneInventory.Print(SceneryBatching.Sectors); break;
+        case "inventory-materials": SceneInventory.PrintMaterials(); break;
         case "showroom": code |= Window(scenario, rt => ShowroomBench.Build(rt)); break;
         case "race": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false); break;
         case "race-whole": code |= Race(scenario, SceneryBatching.Whole, driven: false); break;

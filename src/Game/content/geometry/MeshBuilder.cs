@@ -77,7 +77,7 @@ public sealed class MeshBuilder
     {
         if (ShareStripVertices)
         {
-            SharedStrip(left, right, v, uLeft, uRight, facing);
+            SharedStrip(left, right, v, uLeft, uRight, facing, (across, along) => new(across, along));
             return;
         }
         for (int i = 0; i + 1 < left.Count; i++)
@@ -92,7 +92,12 @@ public sealed class MeshBuilder
     /// </summary>
     public bool ShareStripVertices { get; set; }
 
-    void SharedStrip(IReadOnlyList<Vector3> left, IReadOnlyList<Vector3> right, IReadOnlyList<float> v, float uLeft, float uRight, Func<int, Vector3> facing)
+    /// <summary>
+    /// A strip whose steps share the rail points' vertices (see <see cref="ShareStripVertices"/>);
+    /// <paramref name="uv"/> makes a texture coordinate of the rail's value across and the step's along.
+    /// </summary>
+    public void SharedStrip(IReadOnlyList<Vector3> left, IReadOnlyList<Vector3> right, IReadOnlyList<float> v, float uLeft, float uRight, Func<int, Vector3> facing,
+        Func<float, float, Vector2> uv)
     {
         int steps = left.Count - 1;
         if (steps < 1) return;
@@ -108,8 +113,8 @@ public sealed class MeshBuilder
         {
             var n = stepNormals[Math.Max(0, i - 1)] + stepNormals[Math.Min(steps - 1, i)];
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-            Vertex(left[i], n, new(uLeft, v[i]));
-            Vertex(right[i], n, new(uRight, v[i]));
+            Vertex(left[i], n, uv(uLeft, v[i]));
+            Vertex(right[i], n, uv(uRight, v[i]));
         }
         for (int i = 0; i < steps; i++)
             OrientedQuad(first + 2 * i, first + 2 * i + 2, first + 2 * i + 3, first + 2 * i + 1, facing(i));

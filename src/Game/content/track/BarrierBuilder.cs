@@ -51,24 +51,37 @@ internal static class BarrierBuilder
                 var below = new Vector3(0, -0.5f, 0);
                 collision.QuadFacing(face[i] + below, face[i + 1] + below, face[i + 1] + tall, face[i] + tall, default, default, default, default, toTrack);
             }
-            // Pieces break where tyres start or end: sample k joins the steps k − 1 and k.
+            // Runs break where tyres start or end: sample k joins the steps k − 1 and k.
             var kept = RailSimplifier.Keep([face, back], DrawnTolerance, MaxStepsPerPiece, k => tyres[k] != tyres[k - 1]);
-            for (int p = 0; p + 1 < kept.Count; p++) DrawnPiece(drawn, line, face, back, side, kept[p], kept[p + 1], tyres[kept[p]]);
+            for (int first = 0; first + 1 < kept.Count;)
+            {
+                int last = first + 1;
+                while (last + 1 < kept.Count && tyres[kept[last]] == tyres[kept[first]]) last++;
+                DrawnRun(drawn, line, face, back, side, kept.GetRange(first, last - first + 1), tyres[kept[first]]);
+                first = last;
+            }
         }
         return (drawn, collision);
     }
 
-    /// <summary>The face, top and back of the wall from step <paramref name="from"/> to <paramref name="to"/>; the texture runs on as it would step by step.</summary>
-    static void DrawnPiece(MeshBuilder drawn, CentreLine line, Vector3[] face, Vector3[] back, int side, int from, int to, bool tyres)
+    /// <summary>
+    /// The face, top and back of a run of wall of one kind through the kept samples, each a strip
+    /// whose steps share their vertices; the texture runs on as it would step by step.
+    /// </summary>
+    static void DrawnRun(MeshBuilder drawn, CentreLine line, Vector3[] face, Vector3[] back, int side, List<int> samples, bool tyres)
     {
-        Vector3 f0 = face[from], f1 = face[to], b0 = back[from], b1 = back[to];
         drawn.SubMesh = tyres ? TyreSub : ConcreteSub;
-        var toTrack = -line[from].Right * side;
-        float v0 = from * line.Spacing / 4f, v1 = to * line.Spacing / 4f;
         var up = new Vector3(0, Height, 0);
-        drawn.QuadFacing(f0, f1, f1 + up, f0 + up, new(v0, 0), new(v1, 0), new(v1, 1), new(v0, 1), toTrack);
-        drawn.QuadFacing(f0 + up, f1 + up, b1 + up, b0 + up, new(v0, 0), new(v1, 0), new(v1, 0.15f), new(v0, 0.15f), Vector3.UnitY);
-        drawn.QuadFacing(b0, b1, b1 + up, b0 + up, new(v0, 0), new(v1, 0), new(v1, 1), new(v0, 1), -toTrack);
+        var f = samples.Select(i => face[i]).ToList();
+        var b = samples.Select(i => back[i]).ToList();
+        var fUp = f.Select(p => p + up).ToList();
+        var bUp = b.Select(p => p + up).ToList();
+        var along = samples.Select(i => i * line.Spacing / 4f).ToList();
+        Vector3 ToTrack(int k) => -line[samples[k]].Right * side;
+        static Vector2 AlongFirst(float across, float along) => new(along, across);
+        drawn.SharedStrip(f, fUp, along, 0, 1, ToTrack, AlongFirst);
+        drawn.SharedStrip(fUp, bUp, along, 0, 0.15f, _ => Vector3.UnitY, AlongFirst);
+        drawn.SharedStrip(b, bUp, along, 0, 1, k => -ToTrack(k), AlongFirst);
     }
 
     static bool IsTyreWall(TrackSite site, int i, int side)
