@@ -149,7 +149,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     var s = host.LastRun;
     results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2},\"p99FrameMs\":{s.P99FrameMs:F2},\"over16ms\":{probe.SlowFrames}," +
-                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"uiMs\":{probe.MedianUiMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
+                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"uiMs\":{probe.MedianUiMs():F2},\"allocPerFrame\":{probe.AllocatedBytesPerFrame},\"gc0\":{probe.Collections},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
@@ -191,6 +191,11 @@ sealed class DrawCallProbe : Component
     /// <summary>CPU milliseconds per frame of the driver's rasterising threads and of the main thread: less shaken by a busy machine than wall time.</summary>
     public double RasterCpuMsPerFrame { get; private set; }
     public double MainCpuMsPerFrame { get; private set; }
+    /// <summary>Managed bytes the main thread allocated per frame, and the collections, over the same frames.</summary>
+    public long AllocatedBytesPerFrame { get; private set; }
+    public int Collections { get; private set; }
+    long allocatedFrom;
+    int collectionsFrom;
 
     protected override void OnFrame()
     {
@@ -199,11 +204,13 @@ sealed class DrawCallProbe : Component
         lastFrameAt = now;
         // Thread times from a warmed-up frame to the last but one, whose work is complete.
         long frame = Runtime.Clock.FrameCount;
-        if (frame == 60) (from, framesFrom) = (ThreadTimes.Take(), (int)frame);
+        if (frame == 60) (from, framesFrom, allocatedFrom, collectionsFrom) = (ThreadTimes.Take(), (int)frame, GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0));
         else if (frame == LastFrame - 1 && from is { } start)
         {
             var end = ThreadTimes.Take();
             int n = Math.Max(1, (int)frame - framesFrom);
+            AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / n;
+            Collections = GC.CollectionCount(0) - collectionsFrom;
             RasterCpuMsPerFrame = (end.RasterMs - start.RasterMs) / n;
             MainCpuMsPerFrame = (end.MainMs - start.MainMs) / n;
         }

@@ -283,9 +283,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var c in runtime.RunningComponents)
         {
             if (c is not LodGroup { lodCount: > 0 } group || !group.IsActiveAndEnabled) continue;
-            var levels = group.GetLods();
+            var levels = group.Levels;
             int shown = group.LevelFor(group.ScreenRelativeHeight(camPosition, cam.FieldOfView));
-            for (int i = 0; i < levels.Length; i++)
+            for (int i = 0; i < levels.Count; i++)
                 if (i != shown) lodHidden.UnionWith(levels[i].renderers);
             // A renderer shared with the level shown stays.
             if (shown >= 0) lodHidden.ExceptWith(levels[shown].renderers);
