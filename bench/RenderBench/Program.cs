@@ -18,6 +18,7 @@ using Game.Content.Track;
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
 int frames = 600, particles = 40, trailPoints = 120, width = 1280, height = 720;
 string? screenshot = null;
+bool listDraws = false;
 var scenarios = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
@@ -45,6 +46,7 @@ foreach (var scenario in scenarios)
         case "effects-sim": Simulation(); break;
         case "inventory": SceneInventory.Print(SceneryBatching.CombinedSectors); break;
         case "inventory-sectors": SceneInventory.Print(SceneryBatching.Sectors); break;
+        case "inventory-materials": SceneInventory.PrintMaterials(); break;
         case "showroom": code |= Window(scenario, rt => ShowroomBench.Build(rt)); break;
         case "race": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false); break;
         case "race-whole": code |= Race(scenario, SceneryBatching.Whole, driven: false); break;
@@ -55,6 +57,7 @@ foreach (var scenario in scenarios)
         case "race-plain": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false, plain: true); break;
         case "race-start": code |= RaceStart(scenario, plain: false); break;
         case "race-start-plain": code |= RaceStart(scenario, plain: true); break;
+        case "race-draws": code |= RaceDraws(scenario); break;
         default: Console.Error.WriteLine($"unknown scenario '{scenario}'"); return 2;
     }
 }
@@ -104,6 +107,14 @@ int RaceStart(string name, bool plain)
     finally { frames = saved; }
 }
 
+// The race's draws of its last frame but one, by mesh name: what brings the vertices and the draw calls.
+int RaceDraws(string name)
+{
+    listDraws = true;
+    try { return Race(name, SceneryBatching.CombinedSectors, driven: false); }
+    finally { listDraws = false; }
+}
+
 int Window(string name, Action<Runtime> build, bool registerBench = true, bool plain = false)
 {
     // Each scenario starts clean: a race scene finds no director or settings left from the one before.
@@ -119,6 +130,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     else build(runtime);
     var probe = new SceneObject("draw call probe").AddComponent<DrawCallProbe>();
     probe.LastFrame = frames;
+    probe.ListDraws = listDraws;
     probe.SceneObject.KeepAcrossSceneLoads();
     var host = new WindowHost
     {
@@ -137,7 +149,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     var s = host.LastRun;
     results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2},\"p99FrameMs\":{s.P99FrameMs:F2},\"over16ms\":{probe.SlowFrames}," +
-                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
+                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"uiMs\":{probe.MedianUiMs():F2},\"allocPerFrame\":{probe.AllocatedBytesPerFrame},\"gc0\":{probe.Collections},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
@@ -168,9 +180,10 @@ void Simulation()
 sealed class DrawCallProbe : Component
 {
     readonly List<int> counts = new(), vertices = new();
-    readonly List<double> effectsMs = new(), sceneMs = new();
+    readonly List<double> effectsMs = new(), sceneMs = new(), uiMs = new();
     public WindowHost? Host;
     public int LastFrame;
+    public bool ListDraws;
     ThreadTimes.Snapshot? from;
     long lastFrameAt;
     int framesFrom;
@@ -178,6 +191,11 @@ sealed class DrawCallProbe : Component
     /// <summary>CPU milliseconds per frame of the driver's rasterising threads and of the main thread: less shaken by a busy machine than wall time.</summary>
     public double RasterCpuMsPerFrame { get; private set; }
     public double MainCpuMsPerFrame { get; private set; }
+    /// <summary>Managed bytes the main thread allocated per frame, and the collections, over the same frames.</summary>
+    public long AllocatedBytesPerFrame { get; private set; }
+    public int Collections { get; private set; }
+    long allocatedFrom;
+    int collectionsFrom;
 
     protected override void OnFrame()
     {
@@ -186,19 +204,32 @@ sealed class DrawCallProbe : Component
         lastFrameAt = now;
         // Thread times from a warmed-up frame to the last but one, whose work is complete.
         long frame = Runtime.Clock.FrameCount;
-        if (frame == 60) (from, framesFrom) = (ThreadTimes.Take(), (int)frame);
+        if (frame == 60) (from, framesFrom, allocatedFrom, collectionsFrom) = (ThreadTimes.Take(), (int)frame, GC.GetAllocatedBytesForCurrentThread(), GC.CollectionCount(0));
         else if (frame == LastFrame - 1 && from is { } start)
         {
             var end = ThreadTimes.Take();
             int n = Math.Max(1, (int)frame - framesFrom);
+            AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedFrom) / n;
+            Collections = GC.CollectionCount(0) - collectionsFrom;
             RasterCpuMsPerFrame = (end.RasterMs - start.RasterMs) / n;
             MainCpuMsPerFrame = (end.MainMs - start.MainMs) / n;
         }
+        if (ListDraws && Host?.Renderer?.Scene is { } drawing) ListLastDraws(drawing, frame);
         if (Host?.Renderer?.Scene is not { LastDrawCalls: > 0 } scene) return;
         counts.Add(scene.LastDrawCalls);
         vertices.Add(scene.LastVertices);
         effectsMs.Add(scene.LastEffectsMs);
         sceneMs.Add(scene.LastSceneMs);
+        uiMs.Add(Host.Renderer.LastUiMs);
+    }
+
+    void ListLastDraws(SceneRenderer scene, long frame)
+    {
+        if (frame == LastFrame - 2 && scene.DrawLog is { } log)
+            foreach (var g in log.GroupBy(d => new string(d.Mesh.TakeWhile(c => !char.IsDigit(c)).ToArray()).Trim()).OrderByDescending(g => g.Sum(d => d.Vertices)))
+                Console.WriteLine($"  {g.Key,-36} draws {g.Count(),4}  placements {g.Sum(d => d.Placements),4}  vertices {g.Sum(d => d.Vertices),7}  µs {g.Sum(d => d.Microseconds),6:F0}");
+        scene.DrawLog ??= new();
+        scene.DrawLog.Clear();
     }
 
     /// <summary>Frames, from the second on, that took longer than a 60 Hz display's frame.</summary>
@@ -208,5 +239,6 @@ sealed class DrawCallProbe : Component
     public int MedianVertices() => vertices.Count == 0 ? 0 : vertices.Order().ElementAt(vertices.Count / 2);
     public double MedianEffectsMs() => Median(effectsMs);
     public double MedianSceneMs() => Median(sceneMs);
+    public double MedianUiMs() => Median(uiMs);
     static double Median(List<double> list) => list.Count == 0 ? 0 : list.Order().ElementAt(list.Count / 2);
 }

@@ -26,9 +26,14 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>The 3D picture is left out under an opaque full-screen cover; off only to measure against.</summary>
     public bool SkipCovered3D { get; set; } = true;
 
+    /// <summary>Milliseconds the main thread spent in the last frame building and painting the UI, for benchmarks.</summary>
+    public double LastUiMs { get; private set; }
+
     public void Draw()
     {
+        long uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var ui = runtime.Ui.BuildDrawList();
+        double buildMs = System.Diagnostics.Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
         // Under an opaque cover the 3D is drawn once, with nothing culled, so that its meshes,
         // pictures and shaders are on the GPU when the cover lifts; after that it is skipped.
         bool covered = SkipCovered3D && ScreenCover.Hides3D(ui, runtime.Platform.ScreenSize);
@@ -41,7 +46,9 @@ public sealed class FrameRenderer : IDisposable
         else Scene.Skip(runtime);
         Meshes.Sweep();
         Textures.Sweep();
+        long paintStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Ui.Paint(ui);
+        LastUiMs = buildMs + System.Diagnostics.Stopwatch.GetElapsedTime(paintStart).TotalMilliseconds;
     }
 
     public void Dispose()

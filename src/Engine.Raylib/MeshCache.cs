@@ -6,8 +6,8 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Engine.Raylib;
 
-/// <summary>One uploaded piece of a mesh: part of one submesh, small enough for 16-bit indices.</summary>
-public readonly record struct GpuMeshPart(int SubMesh, RlMesh Mesh);
+/// <summary>One uploaded piece of a mesh: part of one submesh, small enough for 16-bit indices; <see cref="Name"/> is its mesh's, for benchmarks.</summary>
+public readonly record struct GpuMeshPart(int SubMesh, RlMesh Mesh, string Name);
 
 /// <summary>The uploaded pieces of a mesh and its bounding sphere in local space.</summary>
 public sealed class GpuMesh
@@ -83,12 +83,12 @@ public sealed class MeshCache : IDisposable
             if ((uint)a >= mesh.Vertices.Length || (uint)b >= mesh.Vertices.Length || (uint)c >= mesh.Vertices.Length) continue;
             if (used.Count + 3 > MaxVertices)
             {
-                gpu.Parts.Add(new GpuMeshPart(subMesh, Build(mesh, used, local)));
+                gpu.Parts.Add(new GpuMeshPart(subMesh, Build(mesh, used, local), mesh.Name));
                 remap.Clear(); used.Clear(); local.Clear();
             }
             local.Add(Map(a)); local.Add(Map(b)); local.Add(Map(c));
         }
-        if (local.Count > 0) gpu.Parts.Add(new GpuMeshPart(subMesh, Build(mesh, used, local)));
+        if (local.Count > 0) gpu.Parts.Add(new GpuMeshPart(subMesh, Build(mesh, used, local), mesh.Name));
 
         ushort Map(int v)
         {

@@ -56,6 +56,8 @@ public sealed class SceneRenderer : IDisposable
     public double LastEffectsMs { get; private set; }
     /// <summary>Milliseconds the main thread spent in the last frame's <see cref="Draw"/>, for benchmarks.</summary>
     public double LastSceneMs { get; private set; }
+    /// <summary>When set, each mesh draw of every frame is added to it (mesh name, vertices drawn, placements, main-thread microseconds), for benchmarks.</summary>
+    public List<(string Mesh, int Vertices, int Placements, double Microseconds)>? DrawLog { get; set; }
 
     /// <summary>
     /// Draws the frame's 3D picture. With <paramref name="warmUp"/> (the picture is hidden under the
@@ -281,9 +283,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var c in runtime.RunningComponents)
         {
             if (c is not LodGroup { lodCount: > 0 } group || !group.IsActiveAndEnabled) continue;
-            var levels = group.GetLods();
+            var levels = group.Levels;
             int shown = group.LevelFor(group.ScreenRelativeHeight(camPosition, cam.FieldOfView));
-            for (int i = 0; i < levels.Length; i++)
+            for (int i = 0; i < levels.Count; i++)
                 if (i != shown) lodHidden.UnionWith(levels[i].renderers);
             // A renderer shared with the level shown stays.
             if (shown >= 0) lodHidden.ExceptWith(levels[shown].renderers);
@@ -316,12 +318,14 @@ public sealed class SceneRenderer : IDisposable
             DrawBatch(item);
             return;
         }
+        long start = DrawLog is null ? 0 : Stopwatch.GetTimestamp();
         var m = Prepare(item);
         if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
         DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         LastDrawCalls++;
         LastVertices += item.Part.Mesh.VertexCount;
+        DrawLog?.Add((item.Part.Name, item.Part.Mesh.VertexCount, 1, Stopwatch.GetElapsedTime(start).TotalMicroseconds));
     }
 
     /// <summary>The item's shader with its material's values set, and its picture as the albedo map.</summary>
@@ -344,6 +348,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     unsafe void DrawBatch(in DrawItem item)
     {
+        long start = DrawLog is null ? 0 : Stopwatch.GetTimestamp();
         var m = Prepare(item);
         var placements = batches.Placements(item.Batch, out int count);
         if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
@@ -356,6 +361,7 @@ public sealed class SceneRenderer : IDisposable
         }
         LastDrawCalls++;
         LastVertices += item.Part.Mesh.VertexCount * count;
+        DrawLog?.Add((item.Part.Name, item.Part.Mesh.VertexCount * count, count, Stopwatch.GetElapsedTime(start).TotalMicroseconds));
     }
 
     static Texture2D WhiteTexture() => new()

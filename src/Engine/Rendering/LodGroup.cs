@@ -24,6 +24,9 @@ public sealed class LodGroup : Component
 
     public Lod[] GetLods() => (Lod[])lods.Clone();
 
+    /// <summary>The levels as set, without a copy: what a drawing host reads every frame.</summary>
+    public IReadOnlyList<Lod> Levels => lods;
+
     public void SetLods(Lod[] levels) => lods = (Lod[])levels.Clone();
 
     /// <summary>Fits the reference point and size round every renderer of every level.</summary>

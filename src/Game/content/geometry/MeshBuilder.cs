@@ -75,9 +75,49 @@ public sealed class MeshBuilder
     /// <summary>A strip between two rails of points, one quad per step, facing <paramref name="facing"/> at each step.</summary>
     public void Strip(IReadOnlyList<Vector3> left, IReadOnlyList<Vector3> right, IReadOnlyList<float> v, float uLeft, float uRight, Func<int, Vector3> facing)
     {
+        if (ShareStripVertices)
+        {
+            SharedStrip(left, right, v, uLeft, uRight, facing, (across, along) => new(across, along));
+            return;
+        }
         for (int i = 0; i + 1 < left.Count; i++)
             QuadFacing(left[i], left[i + 1], right[i + 1], right[i],
                 new(uLeft, v[i]), new(uLeft, v[i + 1]), new(uRight, v[i + 1]), new(uRight, v[i]), facing(i));
+    }
+
+    /// <summary>
+    /// Strips from now on share each rail point's vertex between the steps on either side of
+    /// it, its normal the mean of theirs: half the vertices, for meshes that are only drawn
+    /// (a collider's triangles stay as they were).
+    /// </summary>
+    public bool ShareStripVertices { get; set; }
+
+    /// <summary>
+    /// A strip whose steps share the rail points' vertices (see <see cref="ShareStripVertices"/>);
+    /// <paramref name="uv"/> makes a texture coordinate of the rail's value across and the step's along.
+    /// </summary>
+    public void SharedStrip(IReadOnlyList<Vector3> left, IReadOnlyList<Vector3> right, IReadOnlyList<float> v, float uLeft, float uRight, Func<int, Vector3> facing,
+        Func<float, float, Vector2> uv)
+    {
+        int steps = left.Count - 1;
+        if (steps < 1) return;
+        var stepNormals = new Vector3[steps];
+        for (int i = 0; i < steps; i++)
+        {
+            var n = Normal(left[i], left[i + 1], right[i]);
+            if (n == Vector3.Zero) n = Normal(left[i + 1], right[i + 1], right[i]);
+            stepNormals[i] = Vector3.Dot(n, facing(i)) >= 0 ? n : -n;
+        }
+        int first = vertices.Count;
+        for (int i = 0; i <= steps; i++)
+        {
+            var n = stepNormals[Math.Max(0, i - 1)] + stepNormals[Math.Min(steps - 1, i)];
+            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            Vertex(left[i], n, uv(uLeft, v[i]));
+            Vertex(right[i], n, uv(uRight, v[i]));
+        }
+        for (int i = 0; i < steps; i++)
+            OrientedQuad(first + 2 * i, first + 2 * i + 2, first + 2 * i + 3, first + 2 * i + 1, facing(i));
     }
 
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d) =>
@@ -135,6 +175,60 @@ public sealed class MeshBuilder
                 if (radiusTo > 0) OrientedTriangle(to, d, c, dir);
             }
         }
+    }
+
+    /// <summary>
+    /// A pointed cone of flat triangles, its ring laid out as <see cref="Cylinder"/>'s; with
+    /// <paramref name="underside"/> its base is closed. A cone drawn by <see cref="Cylinder"/>
+    /// has a fourth corner on its tip per side: the same shape with a quarter more vertices.
+    /// <paramref name="turn"/> turns the ring round the axis, radians.
+    /// </summary>
+    public void Cone(Vector3 foot, Vector3 top, float radius, int sides, bool underside = false, float turn = 0)
+    {
+        var dir = Vector3.Normalize(top - foot);
+        var (side, other) = RingBasis(dir);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = turn + MathF.Tau * i / sides, a1 = turn + MathF.Tau * (i + 1) / sides;
+            Vector3 r0 = side * MathF.Cos(a0) + other * MathF.Sin(a0), r1 = side * MathF.Cos(a1) + other * MathF.Sin(a1);
+            Vector3 p0 = foot + r0 * radius, p1 = foot + r1 * radius;
+            OrientedTriangle(p0, p1, top, r0 + r1);
+            if (underside) OrientedTriangle(foot, p1, p0, -dir);
+        }
+    }
+
+    /// <summary>
+    /// An open smooth tube between two points whose sides share the ring's vertices: half the
+    /// vertices of a smooth <see cref="Cylinder"/>, for untextured meshes (its texture
+    /// coordinates have no seam to run round).
+    /// </summary>
+    public void Tube(Vector3 from, Vector3 to, float radiusFrom, float radiusTo, int sides)
+    {
+        var axis = to - from;
+        var dir = Vector3.Normalize(axis);
+        var (side, other) = RingBasis(dir);
+        float slope = (radiusFrom - radiusTo) / MathF.Max(axis.Length(), 1e-4f);
+        int first = vertices.Count;
+        for (int i = 0; i < sides; i++)
+        {
+            float a = MathF.Tau * i / sides;
+            var r = side * MathF.Cos(a) + other * MathF.Sin(a);
+            var n = Vector3.Normalize(r + dir * slope);
+            Vertex(from + r * radiusFrom, n, new((float)i / sides, 0));
+            Vertex(to + r * radiusTo, n, new((float)i / sides, 1));
+        }
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            float a = MathF.Tau * (i + 0.5f) / sides;
+            OrientedQuad(first + 2 * i, first + 2 * j, first + 2 * j + 1, first + 2 * i + 1, side * MathF.Cos(a) + other * MathF.Sin(a));
+        }
+    }
+
+    static (Vector3 side, Vector3 other) RingBasis(Vector3 dir)
+    {
+        var side = Vector3.Normalize(Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX));
+        return (side, Vector3.Cross(side, dir));
     }
 
     /// <summary>A flat triangle turned so that it faces <paramref name="outward"/>.</summary>

@@ -17,33 +17,71 @@ internal static class BarrierBuilder
     const float Thickness = 0.6f;
     const float TyreCurvature = 1f / 140f;
 
+    /// <summary>
+    /// How far the drawn wall may stray from the collision face, metres: on straights and gentle
+    /// bends many 2 m steps become one drawn piece, which nobody sees at this size.
+    /// </summary>
+    public const float DrawnTolerance = 0.02f;
+
+    /// <summary>Most steps one drawn piece spans, so a sector's bounds stay tight round its walls.</summary>
+    const int MaxStepsPerPiece = 24;
+
     public static (MeshBuilder drawn, MeshBuilder collision) Build(TrackSite site)
     {
         var drawn = new MeshBuilder(2);
         var collision = new MeshBuilder(1);
+        var line = site.Line;
+        var face = new Vector3[line.Count + 1];
+        var back = new Vector3[line.Count + 1];
+        var tyres = new bool[line.Count];
         foreach (int side in new[] { TrackSite.Left, TrackSite.Right })
         {
-            var line = site.Line;
+            for (int i = 0; i <= line.Count; i++)
+            {
+                var s = line[i];
+                float o = site.WallOffset(i, side);
+                face[i] = s.Position + s.Right * (side * o);
+                back[i] = s.Position + s.Right * (side * (o + Thickness));
+            }
             for (int i = 0; i < line.Count; i++)
             {
-                var s0 = line[i]; var s1 = line[i + 1];
-                float o0 = site.WallOffset(i, side), o1 = site.WallOffset(i + 1, side);
-                Vector3 f0 = s0.Position + s0.Right * (side * o0), f1 = s1.Position + s1.Right * (side * o1);
-                Vector3 b0 = s0.Position + s0.Right * (side * (o0 + Thickness)), b1 = s1.Position + s1.Right * (side * (o1 + Thickness));
-                var toTrack = -s0.Right * side;
-                bool tyres = IsTyreWall(site, i, side);
-                drawn.SubMesh = tyres ? TyreSub : ConcreteSub;
-                float v0 = i * line.Spacing / 4f, v1 = (i + 1) * line.Spacing / 4f;
-                var up = new Vector3(0, Height, 0);
-                drawn.QuadFacing(f0, f1, f1 + up, f0 + up, new(v0, 0), new(v1, 0), new(v1, 1), new(v0, 1), toTrack);
-                drawn.QuadFacing(f0 + up, f1 + up, b1 + up, b0 + up, new(v0, 0), new(v1, 0), new(v1, 0.15f), new(v0, 0.15f), Vector3.UnitY);
-                drawn.QuadFacing(b0, b1, b1 + up, b0 + up, new(v0, 0), new(v1, 0), new(v1, 1), new(v0, 1), -toTrack);
+                tyres[i] = IsTyreWall(site, i, side);
+                var toTrack = -line[i].Right * side;
                 var tall = new Vector3(0, CollisionHeight, 0);
                 var below = new Vector3(0, -0.5f, 0);
-                collision.QuadFacing(f0 + below, f1 + below, f1 + tall, f0 + tall, default, default, default, default, toTrack);
+                collision.QuadFacing(face[i] + below, face[i + 1] + below, face[i + 1] + tall, face[i] + tall, default, default, default, default, toTrack);
+            }
+            // Runs break where tyres start or end: sample k joins the steps k − 1 and k.
+            var kept = RailSimplifier.Keep([face, back], DrawnTolerance, MaxStepsPerPiece, k => tyres[k] != tyres[k - 1]);
+            for (int first = 0; first + 1 < kept.Count;)
+            {
+                int last = first + 1;
+                while (last + 1 < kept.Count && tyres[kept[last]] == tyres[kept[first]]) last++;
+                DrawnRun(drawn, line, face, back, side, kept.GetRange(first, last - first + 1), tyres[kept[first]]);
+                first = last;
             }
         }
         return (drawn, collision);
+    }
+
+    /// <summary>
+    /// The face, top and back of a run of wall of one kind through the kept samples, each a strip
+    /// whose steps share their vertices; the texture runs on as it would step by step.
+    /// </summary>
+    static void DrawnRun(MeshBuilder drawn, CentreLine line, Vector3[] face, Vector3[] back, int side, List<int> samples, bool tyres)
+    {
+        drawn.SubMesh = tyres ? TyreSub : ConcreteSub;
+        var up = new Vector3(0, Height, 0);
+        var f = samples.Select(i => face[i]).ToList();
+        var b = samples.Select(i => back[i]).ToList();
+        var fUp = f.Select(p => p + up).ToList();
+        var bUp = b.Select(p => p + up).ToList();
+        var along = samples.Select(i => i * line.Spacing / 4f).ToList();
+        Vector3 ToTrack(int k) => -line[samples[k]].Right * side;
+        static Vector2 AlongFirst(float across, float along) => new(along, across);
+        drawn.SharedStrip(f, fUp, along, 0, 1, ToTrack, AlongFirst);
+        drawn.SharedStrip(fUp, bUp, along, 0, 0.15f, _ => Vector3.UnitY, AlongFirst);
+        drawn.SharedStrip(b, bUp, along, 0, 1, k => -ToTrack(k), AlongFirst);
     }
 
     static bool IsTyreWall(TrackSite site, int i, int side)

@@ -60,7 +60,13 @@ public static class CircuitBuilder
         var drawn = new SceneryDrawing(batching);
         Material[] roadMaterials = [materials.Asphalt, materials.Kerb, materials.Checker, materials.Plain, materials.PitAsphalt];
         var road = TrackObjects.Meshes("Road", r, roadMesh, roadMaterials, drawnWhole && shown);
-        if (!drawnWhole && shown) drawn.Add("Road", road.meshes, roadMaterials, SceneryDrawing.NearCell);
+        if (!drawnWhole && shown)
+        {
+            // The drawn road is a copy with fewer vertices; the collider keeps every step.
+            var drawnRoad = RoadBuilder.Build(site, starts.Children, forDrawing: true);
+            pit.Surfaces(drawnRoad);
+            drawn.Add("Road", drawnRoad.ToMeshes("Road"), roadMaterials, SceneryDrawing.NearCell);
+        }
         for (int i = 0; i < road.objects.Count; i++)
         {
             road.objects[i].Tag = RoadTag;
@@ -122,8 +128,8 @@ public static class CircuitBuilder
             triangles += TrackSideSprites.Build(site, sceneryRoot);
             // Only looked at, never found by name: merged into one submesh per material, in sectors.
             drawn.Add("Buildings", scenery.Builder.ToMeshes("Buildings"), SceneryMesh.Materials(materials), SceneryDrawing.NearCell);
-            var (nearTrees, farTrees) = sceneryBuilder.Trees(900);
-            drawn.Add("Trees", nearTrees.ToMeshes("Trees"), farTrees.ToMeshes("Trees far"), [materials.Plain], SceneryDrawing.NearCell);
+            var (nearTrees, farTrees, distantTrees) = sceneryBuilder.Trees(900);
+            drawn.Add("Trees", nearTrees.ToMeshes("Trees"), farTrees.ToMeshes("Trees far"), distantTrees.ToMeshes("Trees distant"), [materials.Plain], SceneryDrawing.NearCell);
             drawn.Add("Hills", sceneryBuilder.Hills().ToMeshes("Hills"), [materials.Plain], SceneryDrawing.HorizonCell);
             triangles += drawn.Build(sceneryRoot);
         }

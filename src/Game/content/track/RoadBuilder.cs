@@ -17,11 +17,20 @@ internal static class RoadBuilder
     const float AsphaltTile = 13f;
     const float KerbTile = 3f;
 
-    public static MeshBuilder Build(TrackSite site, IReadOnlyList<Transform> slots)
+    /// <summary>How far the drawn tarmac's edges may stray from the collider's, metres, away from the kerbs.</summary>
+    public const float DrawnTolerance = 0.005f;
+    const int MaxStepsPerPiece = 24;
+
+    /// <summary>
+    /// The road's mesh; <paramref name="forDrawing"/> gives the cheaper copy that is only looked at:
+    /// its strips share their vertices, and the tarmac takes long steps where no kerb meets it.
+    /// </summary>
+    public static MeshBuilder Build(TrackSite site, IReadOnlyList<Transform> slots, bool forDrawing = false)
     {
-        var mb = new MeshBuilder(SubCount);
-        Tarmac(mb, site);
-        foreach (var (from, to) in KerbRuns(site))
+        var mb = new MeshBuilder(SubCount) { ShareStripVertices = forDrawing };
+        var kerbs = KerbRuns(site);
+        Tarmac(mb, site, forDrawing ? kerbs : null);
+        foreach (var (from, to) in kerbs)
         {
             Kerb(mb, site, from, to, TrackSite.Left);
             Kerb(mb, site, from, to, TrackSite.Right);
@@ -31,7 +40,8 @@ internal static class RoadBuilder
         return mb;
     }
 
-    static void Tarmac(MeshBuilder mb, TrackSite site)
+    /// <param name="simplifyBesides">When given, the tarmac is simplified everywhere but along these kerb runs (sample ranges).</param>
+    static void Tarmac(MeshBuilder mb, TrackSite site, List<(int from, int to)>? simplifyBesides)
     {
         var line = site.Line;
         float h = site.Layout.HalfWidth, y = CircuitBuilder.RoadHeight;
@@ -43,6 +53,17 @@ internal static class RoadBuilder
             left.Add(s.Position - s.Right * h + new Vector3(0, y, 0));
             right.Add(s.Position + s.Right * h + new Vector3(0, y, 0));
             v.Add(i * line.Spacing / AsphaltTile);
+        }
+        if (simplifyBesides is not null)
+        {
+            var kerbed = new bool[line.Count + 1];
+            foreach (var (from, to) in simplifyBesides)
+                for (int i = from; i <= to; i++) kerbed[i % line.Count] = true;
+            kerbed[line.Count] = kerbed[0];
+            var kept = RailSimplifier.Keep([left, right], DrawnTolerance, MaxStepsPerPiece, k => kerbed[k]);
+            left = kept.Select(i => left[i]).ToList();
+            right = kept.Select(i => right[i]).ToList();
+            v = kept.Select(i => v[i]).ToList();
         }
         mb.Strip(left, right, v, 0, 1, _ => Vector3.UnitY);
     }

@@ -139,13 +139,16 @@ internal sealed class SceneryBuilder
 
     /// <summary>
     /// Woods in clumps, kept behind the barriers and away from stands and the pit building; denser near the track.
-    /// Each tree comes twice: as seen near, and in a form with about half the vertices for far off
-    /// (fewer sides, no cone's underside), at the same place, size and colour.
+    /// Each tree comes three times: as seen near, in a form with about half the vertices for far off
+    /// (fewer sides, no cone's underside), and with three-sided crowns for the distance, where a
+    /// tree is a few pixels across; at the same place, size and colour. Trunks share their ring's
+    /// vertices and cones are plain triangles: trees are untextured, so that costs no look.
     /// </summary>
-    public (MeshBuilder near, MeshBuilder far) Trees(int maxTrees)
+    public (MeshBuilder near, MeshBuilder far, MeshBuilder distant) Trees(int maxTrees)
     {
         var near = new MeshBuilder();
         var far = new MeshBuilder();
+        var distant = new MeshBuilder();
         var rnd = new Random(4242);
         var coarse = site.Line.Samples.Where((_, i) => i % 8 == 0).Select(s => new Vector2(s.Position.X, s.Position.Z)).ToArray();
         var c = Centre;
@@ -165,8 +168,8 @@ internal sealed class SceneryBuilder
                 candidates.Add((p, weight));
             }
         foreach (var (p, _) in candidates.OrderByDescending(t => t.weight).Take(maxTrees))
-            Tree(near, far, new Vector3(p.X, 0, p.Y), rnd);
-        return (near, far);
+            Tree(near, far, distant, new Vector3(p.X, 0, p.Y), rnd);
+        return (near, far, distant);
     }
 
     bool ClearOfTrack(Vector2 p)
@@ -181,48 +184,48 @@ internal sealed class SceneryBuilder
         return MathF.Abs(off) >= needed;
     }
 
-    static void Tree(MeshBuilder near, MeshBuilder far, Vector3 at, Random rnd)
+    static void Tree(MeshBuilder near, MeshBuilder far, MeshBuilder distant, Vector3 at, Random rnd)
     {
         float scale = 0.75f + (float)rnd.NextDouble() * 0.7f;
         float shade = 0.8f + (float)rnd.NextDouble() * 0.35f;
-        var bark = new Color(0.36f, 0.25f, 0.16f);
-        near.Tint = far.Tint = bark;
-        near.Cylinder(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 5, smooth: true, caps: false);
-        far.Cylinder(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 3, smooth: true, caps: false);
+        Tint(new Color(0.36f, 0.25f, 0.16f));
+        near.Tube(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 5);
+        far.Tube(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 3);
+        distant.Tube(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 3);
         if (rnd.NextDouble() < 0.55)
         {
-            near.Tint = far.Tint = new Color(0.13f * shade, 0.33f * shade, 0.16f * shade);
-            near.Cylinder(at + new Vector3(0, 2.0f * scale, 0), at + new Vector3(0, 8.5f * scale, 0), 2.6f * scale, 0, 7, smooth: false);
-            Cone(far, at + new Vector3(0, 2.0f * scale, 0), at + new Vector3(0, 8.5f * scale, 0), 2.6f * scale);
-            near.Tint = far.Tint = new Color(0.15f * shade, 0.38f * shade, 0.18f * shade);
-            near.Cylinder(at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale, 0, 7, smooth: false, caps: false);
-            Cone(far, at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale);
+            Tint(new Color(0.13f * shade, 0.33f * shade, 0.16f * shade));
+            near.Cone(at + new Vector3(0, 2.0f * scale, 0), at + new Vector3(0, 8.5f * scale, 0), 2.6f * scale, 7, underside: true);
+            Cones(at + new Vector3(0, 2.0f * scale, 0), at + new Vector3(0, 8.5f * scale, 0), 2.6f * scale);
+            Tint(new Color(0.15f * shade, 0.38f * shade, 0.18f * shade));
+            near.Cone(at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale, 7);
+            Cones(at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale);
         }
         else
         {
-            near.Tint = far.Tint = new Color(0.24f * shade, 0.45f * shade, 0.16f * shade);
+            Tint(new Color(0.24f * shade, 0.45f * shade, 0.16f * shade));
             var centre = at + new Vector3(0, 5.8f * scale, 0);
             float r = 3.2f * scale;
             near.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, 7, smooth: false, caps: false);
-            near.Cylinder(centre, centre + new Vector3(0, r * 1.1f, 0), r, 0, 7, smooth: false, caps: false);
+            near.Cone(centre, centre + new Vector3(0, r * 1.1f, 0), r, 7);
             far.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, FarSides, smooth: false, caps: false);
-            Cone(far, centre, centre + new Vector3(0, r * 1.1f, 0), r);
+            distant.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, DistantSides, smooth: false, caps: false);
+            Cones(centre, centre + new Vector3(0, r * 1.1f, 0), r);
         }
-    }
 
-    const int FarSides = 5;
+        void Tint(Color c) => near.Tint = far.Tint = distant.Tint = c;
 
-    /// <summary>An upright cone of flat triangles, without its underside: the far form of a crown.</summary>
-    static void Cone(MeshBuilder mb, Vector3 foot, Vector3 top, float radius)
-    {
-        for (int i = 0; i < FarSides; i++)
+        void Cones(Vector3 foot, Vector3 top, float radius)
         {
-            float a0 = MathF.Tau * i / FarSides, a1 = MathF.Tau * (i + 1) / FarSides;
-            var p0 = foot + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
-            var p1 = foot + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
-            mb.OrientedTriangle(p0, p1, top, (p0 + p1) / 2 - foot);
+            far.Cone(foot, top, radius, FarSides, turn: FarTurn);
+            distant.Cone(foot, top, radius, DistantSides, turn: FarTurn);
         }
     }
+
+    /// <summary>Sides of the far form's trunks and crowns (the near form has 5 and 7), and no cone's underside.</summary>
+    const int FarSides = 5, DistantSides = 3;
+    /// <summary>Where the far crowns' rings start: their first corner on +X.</summary>
+    const float FarTurn = MathF.PI / 2;
 
     /// <summary>A ring of hills around the circuit, greener at the foot and rocky with snow on top.</summary>
     public MeshBuilder Hills()

@@ -32,21 +32,24 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
     /// </summary>
     public const float NearFormReach = 200f;
 
+    /// <summary>Likewise for the far form: farther than this from every piece, a sector shows its distant form, metres.</summary>
+    public const float FarFormReach = 600f;
+
     readonly List<Layer> layers = new();
-    readonly List<(Layer near, List<Mesh> far)> twoForms = new();
+    readonly List<(Layer near, List<List<Mesh>> farther)> leveled = new();
 
     sealed record Layer(string Name, List<Mesh> Meshes, Material[] Materials, float Cell);
 
     public void Add(string name, List<Mesh> meshes, Material[] materials, float cell) => layers.Add(new Layer(name, meshes, materials, cell));
 
     /// <summary>
-    /// A layer with a cheaper form for far off. In sectors, each sector shows one of the two by its
-    /// distance (<see cref="LodGroup"/>), and the far form never goes out of sight; drawn whole or in
-    /// plain sectors (the baselines), only the near form is drawn.
+    /// A layer with cheaper forms for far off (the far one, then the distant one). In sectors, each
+    /// sector shows one of them by its distance (<see cref="LodGroup"/>), and the last form never goes
+    /// out of sight; drawn whole or in plain sectors (the baselines), only the near form is drawn.
     /// </summary>
-    public void Add(string name, List<Mesh> near, List<Mesh> far, Material[] materials, float cell)
+    public void Add(string name, List<Mesh> near, List<Mesh> far, List<Mesh> distant, Material[] materials, float cell)
     {
-        if (batching == SceneryBatching.CombinedSectors) twoForms.Add((new Layer(name, near, materials, cell), far));
+        if (batching == SceneryBatching.CombinedSectors) leveled.Add((new Layer(name, near, materials, cell), [far, distant]));
         else Add(name, near, materials, cell);
     }
 
@@ -82,7 +85,7 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
                     merged.Mesh = null;
                     merged.SceneObject.SetActive(false);
                 }
-                foreach (var (near, far) in twoForms) triangles += TwoForms(sectors, near, far);
+                foreach (var (near, farther) in leveled) triangles += Leveled(sectors, near, farther);
                 return triangles;
             }
         }
@@ -104,37 +107,51 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
         return root.GetComponent<MeshRenderer>()!;
     }
 
-    /// <summary>One object per sector with both forms under a level-of-detail group; returns the triangles of both.</summary>
-    static int TwoForms(Transform parent, Layer near, List<Mesh> far)
+    /// <summary>Reaches of the forms after the near one, metres; the last form has none, it shows from there on.</summary>
+    static readonly float[] Reaches = [NearFormReach, FarFormReach];
+
+    /// <summary>One object per sector with every form under a level-of-detail group; returns the triangles of all.</summary>
+    static int Leveled(Transform parent, Layer near, List<List<Mesh>> farther)
     {
-        var cells = new SortedDictionary<(int z, int x), (List<Mesh> near, List<Mesh> far)>();
-        foreach (var (meshes, isNear) in new[] { (near.Meshes, true), (far, false) })
-            foreach (var mesh in meshes)
-                foreach (var sector in MeshSectors.Split(mesh, near.Cell, isNear ? near.Name : near.Name + " far"))
+        var sources = new List<(List<Mesh> meshes, string name)> { (near.Meshes, near.Name), (farther[0], near.Name + " far") };
+        for (int k = 1; k < farther.Count; k++) sources.Add((farther[k], near.Name + " distant"));
+        var cells = new SortedDictionary<(int z, int x), List<Mesh>[]>();
+        for (int form = 0; form < sources.Count; form++)
+            foreach (var mesh in sources[form].meshes)
+                foreach (var sector in MeshSectors.Split(mesh, near.Cell, sources[form].name))
                 {
-                    if (!cells.TryGetValue((sector.Z, sector.X), out var forms)) cells[(sector.Z, sector.X)] = forms = (new(), new());
-                    (isNear ? forms.near : forms.far).Add(sector.Mesh);
+                    if (!cells.TryGetValue((sector.Z, sector.X), out var forms))
+                        cells[(sector.Z, sector.X)] = forms = Enumerable.Range(0, sources.Count).Select(_ => new List<Mesh>()).ToArray();
+                    forms[form].Add(sector.Mesh);
                 }
         int triangles = 0;
         foreach (var ((z, x), forms) in cells)
         {
             var o = new SceneObject($"{near.Name} {x},{z}", parent);
             // A layer too big for one mesh comes in several: each form of a sector is one draw all the same.
-            var nearRenderers = new[] { Form(o.Transform, Joined(forms.near, $"{near.Name} {x},{z}")) };
-            var farRenderers = new[] { Form(o.Transform, Joined(forms.far, $"{near.Name} far {x},{z}")) };
-            triangles += nearRenderers[0].Mesh!.TriangleCount + farRenderers[0].Mesh!.TriangleCount;
+            var renderers = forms.Select((pieces, form) => new[] { Form(o.Transform, Joined(pieces, $"{sources[form].name} {x},{z}")) }).ToArray();
+            triangles += renderers.Sum(r => r[0].Mesh!.TriangleCount);
             var group = o.AddComponent<LodGroup>();
-            group.SetLods([new Lod(1, nearRenderers), new Lod(0, farRenderers)]);
+            group.SetLods(renderers.Select(r => new Lod(0, r)).ToArray());
             group.RecalculateBounds();
             // Its bounds' centre is at most half its diagonal from any piece.
-            float reach = NearFormReach + group.size * MathF.Sqrt(2) / 2;
-            group.SetLods([new Lod(group.size / (2 * reach * MathF.Tan(MathF.PI / 6)), nearRenderers), new Lod(0, farRenderers)]);
+            var levels = new Lod[renderers.Length];
+            for (int form = 0; form < renderers.Length; form++)
+            {
+                float reach = form < Reaches.Length && form + 1 < renderers.Length ? Reaches[form] + group.size * MathF.Sqrt(2) / 2 : float.PositiveInfinity;
+                levels[form] = new Lod(float.IsInfinity(reach) ? 0 : group.size / (2 * reach * MathF.Tan(MathF.PI / 6)), renderers[form]);
+            }
+            group.SetLods(levels);
         }
         return triangles;
 
-        static Mesh Joined(List<Mesh> pieces, string name) => pieces.Count == 1 ? pieces[0]
-            : MeshMerge.Merge(pieces.SelectMany(m => Enumerable.Range(0, Math.Max(1, m.SubMeshes.Count)).Select(k => new MeshMergeEntry(m, k, Matrix4x4.Identity))).ToList(),
-                oneSubMesh: true, name);
+        static Mesh Joined(List<Mesh> pieces, string name) => pieces.Count switch
+        {
+            0 => new Mesh { Name = name },
+            1 => pieces[0],
+            _ => MeshMerge.Merge(pieces.SelectMany(m => Enumerable.Range(0, Math.Max(1, m.SubMeshes.Count)).Select(k => new MeshMergeEntry(m, k, Matrix4x4.Identity))).ToList(),
+                oneSubMesh: true, name),
+        };
 
         MeshRenderer Form(Transform cell, Mesh mesh)
         {
