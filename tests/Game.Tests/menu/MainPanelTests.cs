@@ -43,12 +43,18 @@ public class MainPanelTests
             menu.Until(() => main.hours!.text == expected.Hours && (!loggedIn || Game.Backend.Data.Instance?.userData is not null) && !menu.Menu.IsLoading, state);
 
         string? Visible(Label? l) => l!.IsActiveAndEnabled ? l.text : null;
-        var places = main.leaderboard1TextField!.IsActiveAndEnabled
-            ? string.Join(" ", new[] { main.leaderboard1TextField, main.leaderboard2TextField, main.leaderboard3TextField }.Select(l => l!.text)) : null;
-        var seen = new Layout(Visible(main.hours), main.seasonButton!.GetComponentsInChildren<Label>().Single(l => l.SceneObject.Name == "Caption").text,
-            Visible(main.loginText), main.loginButton!.IsActiveAndEnabled, main.profileButton!.IsActiveAndEnabled, Visible(main.energyTextField), places,
-            main.raceButton!.Usable, main.seasonButton.Usable);
-        Assert.Equal(expected, seen);
+        Layout Seen()
+        {
+            var places = main.leaderboard1TextField!.IsActiveAndEnabled
+                ? string.Join(" ", new[] { main.leaderboard1TextField, main.leaderboard2TextField, main.leaderboard3TextField }.Select(l => l!.text)) : null;
+            return new Layout(Visible(main.hours), main.seasonButton!.GetComponentsInChildren<Label>().Single(l => l.SceneObject.Name == "Caption").text,
+                Visible(main.loginText), main.loginButton!.IsActiveAndEnabled, main.profileButton!.IsActiveAndEnabled, Visible(main.energyTextField), places,
+                main.raceButton!.Usable, main.seasonButton.Usable);
+        }
+        // The places and the energy come with answers of their own, a few frames after the profile's.
+        var settle = System.Diagnostics.Stopwatch.StartNew();
+        menu.Until(() => Seen() == expected || settle.Elapsed.TotalSeconds > 10, state);
+        Assert.Equal(expected, Seen());
         // Training, options, partners, energy and sound work in every state.
         Assert.All(new[] { main.trainingButton, main.optionsButton, main.sponsorsButton, main.energyButton, main.soundButton }, b => Assert.True(b!.Usable));
         Assert.Equal(!online, menu.Shown("NoInternetPanel"));
