@@ -39,6 +39,7 @@ sealed class Launcher : IDisposable
             warm = true;
         }
         var values = kinds.ToDictionary(k => k, _ => new List<double>());
+        var lastResident = kinds.ToDictionary(k => k, _ => new List<double>());
         int missed = 0;
         for (int run = 0; run < runs; run++)
             for (int i = 0; i < kinds.Count; i++)
@@ -48,7 +49,11 @@ sealed class Launcher : IDisposable
                 double v = line?[figure]?.GetValue<double>() ?? -1;
                 // A skip that came too late lets the intro end by itself; that launch does not count.
                 bool skipped = !skipIntro || (line?["menuAtGameSeconds"]?.GetValue<double>() is > 0 and < 2.0);
-                if (v >= 0 && skipped) values[kind].Add(v);
+                if (v >= 0 && skipped)
+                {
+                    values[kind].Add(v);
+                    if (line?[LastResidentFigure]?.GetValue<double>() is > 0 and var r) lastResident[kind].Add(r);
+                }
                 else missed++;
             }
 
@@ -68,6 +73,9 @@ sealed class Launcher : IDisposable
             result["emptyWindow"] = Math.Round(empty, 4);
             result["ratioToEmptyWindow"] = Ratio(game, empty);
         }
+        if (figure == "peakRssMiB")
+            // What stays resident at the end beside the peak: a peak in the loading and a steady state are cut differently.
+            result["lastRssMiB"] = JsonSerializer.SerializeToNode(lastResident.ToDictionary(p => p.Key.ToString(), p => Math.Round(Median(p.Value), 1)));
         result["samples"] = JsonSerializer.SerializeToNode(values.ToDictionary(p => p.Key.ToString(), p => p.Value.Select(v => Math.Round(v, 4))));
         if (missed > 0) result["failedLaunches"] = missed;
         return result.ToJsonString();
@@ -92,6 +100,7 @@ sealed class Launcher : IDisposable
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
+        var watching = Task.Run(() => LastResidentMiB(p));
         if (skipIntro) SkipIntro();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
         {
@@ -101,7 +110,32 @@ sealed class Launcher : IDisposable
         }
         var line = output.Result.Split('\n').LastOrDefault(l => l.StartsWith("{\"firstFrameSeconds\"", StringComparison.Ordinal));
         if (line is null) Console.Error.WriteLine($"{kind}: no figures (exit {p.ExitCode}): {errors.Result.Trim()}");
-        return line is null ? null : JsonNode.Parse(line);
+        if (line is null) return null;
+        var figures = JsonNode.Parse(line)!;
+        figures[LastResidentFigure] = watching.Result;
+        return figures;
+    }
+
+    const string LastResidentFigure = "lastRssMiB";
+
+    /// <summary>The launched process's resident memory (VmRSS) as last read before it ended, read every 200 ms; -1 where the system does not tell.</summary>
+    static double LastResidentMiB(Process p)
+    {
+        double last = -1;
+        var status = $"/proc/{p.Id}/status";
+        while (!p.HasExited)
+        {
+            try
+            {
+                foreach (var l in File.ReadLines(status))
+                    if (l.StartsWith("VmRSS:", StringComparison.Ordinal))
+                        last = Math.Round(long.Parse(l[6..].Trim().Split(' ')[0]) / 1024.0, 1);
+            }
+            catch (IOException) { break; }
+            catch (UnauthorizedAccessException) { break; }
+            Thread.Sleep(200);
+        }
+        return last;
     }
 
     /// <summary>Clicks the middle of the window once the skip hint shows (half a second into the intro), as a player would.</summary>

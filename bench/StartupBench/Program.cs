@@ -6,6 +6,7 @@ using StartupBench;
 //   menu          seconds from the click that skips the intro to the menu shown and taking input
 //   memory-menu   peak resident memory from launch through the whole intro into the menu
 //   memory-race   peak resident memory of a training race of 8 cars started with --race
+//                 (both memory figures come with lastRssMiB: the resident memory last read before the exit)
 // Baselines: "gc-defaults" is the game with the runtime's stock collector settings (environment
 // variables override the game's own), "empty" an empty window of the game's host.
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/StartupBench [scenario...] [--runs N]

@@ -7,7 +7,8 @@ namespace Engine.Raylib;
 /// </summary>
 public static class MipChain
 {
-    public static byte[] Of(byte[] pixels, int width, int height, out int levels)
+    /// <summary>Bytes of the whole chain of a picture, and how many levels it has.</summary>
+    public static int SizeOf(int width, int height, out int levels)
     {
         levels = 1;
         int total = width * height * 4;
@@ -17,8 +18,20 @@ public static class MipChain
             h = Math.Max(1, h / 2);
             total += w * h * 4;
         }
-        var chain = new byte[total];
-        Array.Copy(pixels, chain, Math.Min(pixels.Length, width * height * 4));
+        return total;
+    }
+
+    public static byte[] Of(byte[] pixels, int width, int height, out int levels)
+    {
+        var chain = new byte[SizeOf(width, height, out levels)];
+        Fill(pixels, width, height, chain);
+        return chain;
+    }
+
+    /// <summary>Writes the chain into <paramref name="chain"/>, which holds <see cref="SizeOf"/> bytes.</summary>
+    public static void Fill(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    {
+        pixels[..Math.Min(pixels.Length, width * height * 4)].CopyTo(chain);
         int from = 0, to = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
@@ -39,6 +52,5 @@ public static class MipChain
             to += nw * nh * 4;
             (w, h) = (nw, nh);
         }
-        return chain;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Raylib_cs.Raylib;
 using PixelFormat = Raylib_cs.PixelFormat;
 using RlImage = Raylib_cs.Image;
@@ -52,21 +53,33 @@ public sealed class TextureCache : IDisposable
         // A picture with mipmaps gets its smaller levels made here and sent with it: levels the
         // driver made itself cost a software GL driver a wait for the whole frame so far in
         // every draw that samples them (a billboard, a particle), frame after frame.
+        // The chain lives outside the collected heap: it is dead as soon as the driver has its copy,
+        // and a large one left to the collector stays resident until its next full collection.
         int levels = 1;
-        byte[] pixels = t.Mipmaps ? MipChain.Of(t.Pixels, t.Width, t.Height, out levels) : t.Pixels;
-        bool sameShape = e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height && e.Mipmaps == t.Mipmaps && !t.Mipmaps;
-        fixed (byte* p = pixels)
+        int chainBytes = t.Mipmaps ? MipChain.SizeOf(t.Width, t.Height, out levels) : 0;
+        byte* chain = t.Mipmaps ? (byte*)NativeMemory.Alloc((nuint)chainBytes) : null;
+        try
         {
-            if (sameShape)
+            if (chain is not null) MipChain.Fill(t.Pixels, t.Width, t.Height, new Span<byte>(chain, chainBytes));
+            bool sameShape = e.Gpu.Id != 0 && e.Gpu.Width == t.Width && e.Gpu.Height == t.Height && e.Mipmaps == t.Mipmaps && !t.Mipmaps;
+            fixed (byte* own = t.Pixels)
             {
-                UpdateTexture(e.Gpu, p);
+                byte* p = chain is not null ? chain : own;
+                if (sameShape)
+                {
+                    UpdateTexture(e.Gpu, p);
+                }
+                else
+                {
+                    if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
+                    var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    e.Gpu = LoadTextureFromImage(image);
+                }
             }
-            else
-            {
-                if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
-                var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                e.Gpu = LoadTextureFromImage(image);
-            }
+        }
+        finally
+        {
+            if (chain is not null) NativeMemory.Free(chain);
         }
         e.Version = t.Version;
         e.Mipmaps = t.Mipmaps;

@@ -8,6 +8,7 @@ using RlFont = Raylib_cs.Font;
 using RlImage = Raylib_cs.Image;
 using Rlgl = Raylib_cs.Rlgl;
 using TextureFilter = Raylib_cs.TextureFilter;
+using PixelFormat = Raylib_cs.PixelFormat;
 
 namespace Engine.Raylib;
 
@@ -15,8 +16,8 @@ namespace Engine.Raylib;
 /// One TTF face rasterised at a few sizes on demand; text is drawn from the nearest size at or
 /// above the one asked for, so it stays crisp from small labels to big titles. Small sizes carry
 /// every character the UI may show. Large ones (titles, the countdown, the HUD's figures) carry
-/// printable ASCII and the other characters drawn at them so far, and are made again when a new
-/// one turns up: with every character, the large sizes' atlases would take much more memory.
+/// digits and the characters drawn at them so far, and are made again when a new one turns up:
+/// with every character, the large sizes' atlases would take much more memory.
 /// </summary>
 public sealed class UiFont : IDisposable
 {
@@ -29,6 +30,7 @@ public sealed class UiFont : IDisposable
     /// <summary>Sizes up to this one are made with every character at once.</summary>
     const int LargestFullTier = 30;
     const float LineHeightFactor = 1.15f;
+    const string FigureCharacters = " 0123456789:.,-+/%";
 
     readonly byte[] data;
     readonly Dictionary<int, (RlFont Font, HashSet<int>? Chars)> loaded = new();
@@ -90,9 +92,9 @@ public sealed class UiFont : IDisposable
         HashSet<int>? chars = null;
         if (tier > LargestFullTier)
         {
-            // Printable ASCII at least: raylib sizes a font's atlas by the glyphs' total area, and an
-            // atlas of a few glyphs would be lower than one of them.
-            chars = found ? face.Chars! : [.. Enumerable.Range(32, 95)];
+            // Digits and the signs figures use from the start, so a clock or a speed counting up
+            // does not make the size again for each new digit.
+            chars = found ? face.Chars! : [.. FigureCharacters.EnumerateRunes().Select(r => r.Value)];
             foreach (var rune in text.EnumerateRunes())
                 if (known.Contains(rune.Value)) chars.Add(rune.Value);
         }
@@ -140,12 +142,13 @@ public sealed class UiFont : IDisposable
 /// </summary>
 public sealed unsafe class PreparedFace
 {
-    const int Padding = 4;   // raylib's own padding around each glyph of a TrueType atlas
+    // Empty pixels around each glyph of the atlas: enough for smooth sampling at its edge.
+    const int Padding = 2;
 
     readonly GlyphInfo* glyphs;
     readonly Rectangle* recs;
     readonly int size, count;
-    RlImage atlas;
+    GlyphAtlas.Packed? atlas;
     bool uploaded;
 
     public PreparedFace(string path, byte[] data, int size, int[] codepoints)
@@ -158,9 +161,25 @@ public sealed unsafe class PreparedFace
         fixed (int* c = codepoints)
             glyphs = LoadFontData(d, data.Length, size, c, count, FontType.Default);
         if (glyphs is null) return;
-        Rectangle* r;
-        atlas = GenImageFontAtlas(glyphs, &r, count, size, Padding, 0);
-        recs = r;
+        var pictures = new (int Width, int Height, byte[] Coverage)[count];
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            // A character without pixels (a no-break space, say) comes as an empty picture of no format.
+            if (image.Data is null || image.Width <= 0 || image.Height <= 0)
+            {
+                pictures[i] = (0, 0, []);
+                continue;
+            }
+            if (image.Format != PixelFormat.UncompressedGrayscale) throw new InvalidDataException($"The font '{path}' gave glyphs of an unexpected format.");
+            pictures[i] = (image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).ToArray());
+        }
+        var packed = GlyphAtlas.Pack(pictures, Padding);
+        // raylib frees a font's rectangles itself, so they come from its allocator.
+        recs = (Rectangle*)MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int i = 0; i < count; i++)
+            recs[i] = new Rectangle(packed.Places[i].X, packed.Places[i].Y, pictures[i].Width, pictures[i].Height);
+        atlas = packed;
         // Drawing reads the atlas; the glyphs' own pictures are not needed.
         for (int i = 0; i < count; i++)
         {
@@ -177,11 +196,12 @@ public sealed unsafe class PreparedFace
     {
         if (uploaded) throw new InvalidOperationException("A prepared face is uploaded once.");
         uploaded = true;
-        if (glyphs is null) return default;
-        var font = new RlFont { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs, Texture = LoadTextureFromImage(atlas) };
-        UnloadImage(atlas);
-        atlas = default;
-        return font;
+        if (glyphs is null || atlas is not { } packed) return default;
+        Raylib_cs.Texture2D texture;
+        fixed (byte* p = packed.GreyAlpha)
+            texture = LoadTextureFromImage(new RlImage { Data = p, Width = packed.Width, Height = packed.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        atlas = null;
+        return new RlFont { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs, Texture = texture };
     }
 }
 

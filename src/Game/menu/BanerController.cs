@@ -114,6 +114,10 @@ public sealed class BanerController : Component
         if (cacheLoad is not null) yield return cacheLoad;
         while (fakeTime < MinimumWait) yield return null;
         stop = true;
+        // The atlases the boards were cut from are garbage only now that the request is over; left
+        // to the collector they would stay resident through the whole race, which allocates too
+        // little to bring on another full collection.
+        if (Source != BannerSource.Scene) PictureCache.LetGoOfLargePictures();
     }
 
     void Received(List<Texture>? list)
