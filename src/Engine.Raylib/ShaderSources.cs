@@ -182,6 +182,11 @@ static class ShaderSources
         uniform float _Emmisive_1_Multiply;
         uniform vec4 _EmissionColor;
         uniform float _Glossiness;
+        // x to the 90th by squaring: a software driver's pow is a logarithm and an exponential per pixel.
+        float pow90(float x) {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8, x64 = (x16 * x16) * (x16 * x16);
+            return x64 * x16 * x8 * x2;
+        }
         void main() {
             vec4 paint = mix(_Color, _LerpToColor, clamp(_CutAmount, 0.0, 1.0));
             vec4 base = paint * texture(texture0, fragTexCoord) * fragColor;
@@ -191,8 +196,9 @@ static class ShaderSources
             vec3 l = -_SunDirection;
             float ndl = max(dot(n, l), 0.0);
             // Clear coat: a tight sun highlight and the sky mirrored at grazing angles.
-            float specular = ndl > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 90.0) : 0.0;
-            float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 4.0);
+            float specular = ndl > 0.0 ? pow90(max(dot(n, normalize(l + toEye)), 0.0)) : 0.0;
+            float rim = 1.0 - max(dot(n, toEye), 0.0);
+            float fresnel = (rim * rim) * (rim * rim);
             vec3 rgb = base.rgb * (ambientLight(n) + _SunColor * ndl)
                      + _Glossiness * (_SunColor * specular * 1.2 + _SkyColor * fresnel * 0.45);
             rgb += _EmissionColor.rgb * _Emmisive_1_Multiply;
