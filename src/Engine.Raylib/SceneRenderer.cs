@@ -190,6 +190,7 @@ public sealed class SceneRenderer : IDisposable
         SetSceneUniforms(cam, camPosition, light, sky);
 
         foreach (var item in opaque) DrawItemNow(item);
+        if (cullNothing) WarmFogBuilds();
         // The sky after the opaque meshes, only where none was drawn: its pixels hidden behind them are never shaded.
         if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect);
         transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
@@ -397,6 +398,28 @@ public sealed class SceneRenderer : IDisposable
     {
         var d = light?.Direction ?? new Vector3(0.35f, -0.8f, 0.5f);
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+    }
+
+    /// <summary>
+    /// On a frame hidden under the UI: each shader build drawn once more in the fog builds it did not
+    /// get, over itself, so that a draw that later crosses into the fog or out of it finds its build
+    /// compiled and the driver's code for it made, instead of stalling a frame of the race.
+    /// </summary>
+    void WarmFogBuilds()
+    {
+        const ShaderFeatures fogs = ShaderFeatures.VertexFog | ShaderFeatures.PixelFog;
+        var warmed = new HashSet<(string, ShaderFeatures, bool)>();
+        foreach (var list in new[] { opaque, transparent })
+            foreach (var item in list)
+            {
+                if (!warmed.Add((item.Material.Shader, item.Program.Features & ~fogs, item.Batch >= 0))) continue;
+                foreach (var fog in new[] { ShaderFeatures.None, ShaderFeatures.VertexFog, ShaderFeatures.PixelFog })
+                {
+                    var program = shaders.Build(item.Material.Shader, (item.Program.Features & ~fogs) | fog);
+                    if (item.Batch >= 0) program = program.Instanced;
+                    if (program != item.Program) DrawItemNow(item with { Program = program });
+                }
+            }
     }
 
     /// <summary>
