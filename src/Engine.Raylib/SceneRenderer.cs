@@ -33,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     readonly List<Camera> cameras = new();
     readonly HashSet<MeshRenderer> lodHidden = new();
     readonly SkyLookup skyLookup = new();
+    readonly FaceSizes faceSizes = new();
 
     readonly InstanceBatches batches = new();
 
@@ -98,7 +99,7 @@ public sealed class SceneRenderer : IDisposable
         cullNothing = true;
         if (Camera.Main(runtime) is { } cam)
         {
-            Collect(runtime, cam, ViewMatrix(cam.Transform), 1);
+            Collect(runtime, cam, ViewMatrix(cam.Transform), 1, FirstLight(runtime));
             foreach (var list in new[] { opaque, transparent })
                 foreach (var item in list)
                     if (item.Material.MainTexture is { } t) textures.Get(t);
@@ -178,7 +179,7 @@ public sealed class SceneRenderer : IDisposable
 
         var view = ViewMatrix(camPosition, camRotation);
         var projection = ProjectionMatrix(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
-        Collect(runtime, cam, view, aspect);
+        Collect(runtime, cam, view, aspect, light);
         long effectsStart = Stopwatch.GetTimestamp();
         var effectView = PrepareEffects(runtime, cam, camPosition, camRotation, light, view, aspect);
         LastEffectsMs += Stopwatch.GetElapsedTime(effectsStart).TotalMilliseconds;
@@ -191,6 +192,7 @@ public sealed class SceneRenderer : IDisposable
         SetSceneUniforms(cam, camPosition, light, sky);
 
         foreach (var item in opaque) DrawItemNow(item);
+        if (cullNothing) WarmFogBuilds();
         // The sky after the opaque meshes, only where none was drawn: its pixels hidden behind them are never shaded.
         if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect);
         transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
@@ -206,11 +208,13 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, (int)render.X, (int)render.Y);
     }
 
-    void Collect(Runtime runtime, Camera cam, Matrix4x4 view, float aspect)
+    void Collect(Runtime runtime, Camera cam, Matrix4x4 view, float aspect, Light? light)
     {
         opaque.Clear();
         transparent.Clear();
         var frustum = new Frustum(cam, aspect);
+        bool fog = light is not null && light.FogStart < light.FogEnd && light.FogStart < cam.FarClip;
+        float fogStart = fog ? light!.FogStart : float.PositiveInfinity, fogDepth = fog ? light!.FogEnd - light.FogStart : 0;
         HideOtherLevels(runtime, cam);
         foreach (var c in runtime.RunningComponents)
         {
@@ -240,13 +244,18 @@ public sealed class SceneRenderer : IDisposable
             // Eye-space Z is negative in front of the camera once mirrored; the engine's depth is its negation.
             var eye = Vector3.Transform(centre, view);
             var local = new Vector3(eye.X, eye.Y, -eye.Z);
-            if (!cullNothing && !frustum.Sees(local, gpu.Radius * MaxScale(world))) return;
+            float scale = MaxScale(world);
+            if (!cullNothing && !frustum.Sees(local, gpu.Radius * scale)) return;
+            bool beforeFog = local.Length() + gpu.Radius * scale < fogStart;
             foreach (var part in gpu.Parts)
             {
                 var m = materials[Math.Min(part.SubMesh, materials.Length - 1)];
                 if (m is null) continue;
                 var list = m.Transparent ? transparent : opaque;
-                list.Add(new DrawItem(part, m, shaders.For(m), world, local.Z, list.Count));
+                var fogging = beforeFog ? ShaderFeatures.None
+                    : VertexFogFits(faceSizes.LongestEdge(mesh, part.SubMesh) * scale, fogStart, fogDepth) ? ShaderFeatures.VertexFog : ShaderFeatures.PixelFog;
+                var program = shaders.Build(m.Shader, ShaderLibrary.FeaturesOf(m) | fogging);
+                list.Add(new DrawItem(part, m, program, world, local.Z, list.Count));
             }
         }
     }
@@ -268,9 +277,11 @@ public sealed class SceneRenderer : IDisposable
                 opaque[kept++] = item;
                 continue;
             }
-            // Joined an earlier draw: that one now stands for the batch.
+            // Joined an earlier draw: that one now stands for the batch, with fog wherever one of them needs it.
             var head = opaque[first];
-            opaque[first] = head with { Depth = MathF.Min(head.Depth, item.Depth), Batch = batch, Program = head.Program.Instanced };
+            var program = head.Program.Features == item.Program.Features ? head.Program
+                : shaders.Build(item.Material.Shader, head.Program.Features | item.Program.Features);
+            opaque[first] = head with { Depth = MathF.Min(head.Depth, item.Depth), Batch = batch, Program = program.Instanced };
         }
         opaque.RemoveRange(kept, opaque.Count - kept);
     }
@@ -393,6 +404,40 @@ public sealed class SceneRenderer : IDisposable
     {
         var d = light?.Direction ?? new Vector3(0.35f, -0.8f, 0.5f);
         return d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : -Vector3.UnitY;
+    }
+
+    /// <summary>
+    /// On a frame hidden under the UI: each shader build drawn once more in the fog builds it did not
+    /// get, over itself, so that a draw that later crosses into the fog or out of it finds its build
+    /// compiled and the driver's code for it made, instead of stalling a frame of the race.
+    /// </summary>
+    void WarmFogBuilds()
+    {
+        const ShaderFeatures fogs = ShaderFeatures.VertexFog | ShaderFeatures.PixelFog;
+        var warmed = new HashSet<(string, ShaderFeatures, bool)>();
+        foreach (var list in new[] { opaque, transparent })
+            foreach (var item in list)
+            {
+                if (!warmed.Add((item.Material.Shader, item.Program.Features & ~fogs, item.Batch >= 0))) continue;
+                foreach (var fog in new[] { ShaderFeatures.None, ShaderFeatures.VertexFog, ShaderFeatures.PixelFog })
+                {
+                    var program = shaders.Build(item.Material.Shader, (item.Program.Features & ~fogs) | fog);
+                    if (item.Batch >= 0) program = program.Instanced;
+                    if (program != item.Program) DrawItemNow(item with { Program = program });
+                }
+            }
+    }
+
+    /// <summary>
+    /// Whether fog interpolated from the vertices of faces up to <paramref name="edge"/> long stays
+    /// within one step of 8 bits of fog per pixel. The distance to the eye is convex, so the
+    /// interpolated one is never less and is off by at most the edge; and a face that shows any fog
+    /// lies no nearer than the fog's start less the edge, where it is off by about edge² / (4 × distance).
+    /// </summary>
+    public static bool VertexFogFits(float edge, float fogStart, float fogDepth)
+    {
+        float step = fogDepth / 256;
+        return edge <= step || (edge < fogStart / 2 && edge * edge <= 4 * (fogStart - edge) * step);
     }
 
     const int SkyColumns = 32, SkyRows = 18;

@@ -46,6 +46,8 @@ public sealed class ShaderProgram : IDisposable
 
     public string Name { get; }
     public RlShader Shader { get; }
+    /// <summary>What this build of its shader does per pixel (set by the library that built it).</summary>
+    public ShaderFeatures Features { get; init; }
     /// <summary>This build draws many placements of a mesh at once.</summary>
     public bool IsInstancing { get; }
     /// <summary>The attribute slot of the per-instance placement (its four columns take four slots from here).</summary>
@@ -53,7 +55,7 @@ public sealed class ShaderProgram : IDisposable
 
     /// <summary>The same shading for instanced draws, compiled on first use.</summary>
     public ShaderProgram Instanced => IsInstancing ? this
-        : instanced ??= new ShaderProgram(Name + " instanced", instancedVertex, fragment, new(floatDefaults), new(colorDefaults), instancing: true);
+        : instanced ??= new ShaderProgram(Name + " instanced", instancedVertex, fragment, new(floatDefaults), new(colorDefaults), instancing: true) { Features = Features };
 
     /// <summary>The instanced build, when it has been made.</summary>
     internal ShaderProgram? InstancedIfMade => instanced;
@@ -106,52 +108,92 @@ public sealed class ShaderProgram : IDisposable
     }
 }
 
+/// <summary>What a mesh shader build does per pixel beyond its colour; a material or draw that needs less gets a build with less.</summary>
+[Flags]
+public enum ShaderFeatures
+{
+    None = 0,
+    /// <summary>The alpha cut-off test. A shader that may discard a fragment writes its depth only after it has run.</summary>
+    Cutoff = 1,
+    /// <summary>The material's picture. Without one the picture is plain white, and sampling it is pure cost to a software driver.</summary>
+    Picture = 2,
+    /// <summary>Fog worked out per pixel from the distance to the eye: for meshes with faces too long to interpolate it across.</summary>
+    PixelFog = 4,
+    /// <summary>Fog worked out per vertex and interpolated: exact enough on faces short against the fog's depth.</summary>
+    VertexFog = 8,
+}
+
 /// <summary>
-/// The host's shaders by the engine's shader names, plus the sky. Each mesh shader comes in
-/// two builds: with the alpha cut-off, and without for materials that cut nothing. A shader
-/// that may discard a fragment has its depth tested only after it has run, so only the build
-/// without it lets a software GL driver skip the shading of what nearer surfaces hide.
+/// The host's shaders by the engine's shader names, plus the sky. Each mesh shader is built
+/// once per set of <see cref="ShaderFeatures"/> a draw asks for, on first use: a software GL
+/// driver runs each fragment shader in full for every pixel it covers, so what a draw does
+/// not need is left out of its build.
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
     const string CutoffTest = "if (base.a < _Cutoff) discard;";
+    const string PictureSample = "texture(texture0, fragTexCoord)";
 
-    Dictionary<string, ShaderProgram>? cutout, solid;
+    sealed record Source(string Vertex, string InstancedVertex, string Fragment, Dictionary<string, float> Floats, Dictionary<string, Color>? Colors);
+
+    Dictionary<string, Source>? sources;
+    readonly Dictionary<(string, ShaderFeatures), ShaderProgram> builds = new();
     ShaderProgram? sky, sun;
 
     /// <summary>
-    /// Compiles every program on first use: the intro and the menu draw no 3D until the showroom,
-    /// so the driver's shader compiler, its time and its memory stay out of the start-up.
+    /// Compiles the sky on first use and gets the mesh shaders' sources ready: the intro and the
+    /// menu draw no 3D until the showroom, so the driver's shader compiler, its time and its
+    /// memory stay out of the start-up.
     /// </summary>
-    void Compile()
+    void Prepare()
     {
-        if (cutout is not null) return;
-        cutout = new();
-        solid = new();
+        if (sources is not null) return;
         var common = new Dictionary<string, float> { ["_Cutoff"] = 0f };
-        Add(Shaders.Lit, ShaderSources.LitFragment, new(common), null, ShaderSources.LitVertex, ShaderSources.InstancedLitVertex);
-        Add(Shaders.Unlit, ShaderSources.UnlitFragment, new(common), null);
-        Add(Shaders.Paint, ShaderSources.PaintFragment,
-            new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
-            new() { ["_LerpToColor"] = Color.White, ["_EmissionColor"] = Color.Red });
+        sources = new()
+        {
+            [Shaders.Lit] = new(ShaderSources.LitVertex, ShaderSources.InstancedLitVertex, ShaderSources.LitFragment, new(common), null),
+            [Shaders.Unlit] = new(ShaderSources.MeshVertex, ShaderSources.InstancedMeshVertex, ShaderSources.UnlitFragment, new(common), null),
+            [Shaders.Paint] = new(ShaderSources.MeshVertex, ShaderSources.InstancedMeshVertex, ShaderSources.PaintFragment,
+                new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
+                new() { ["_LerpToColor"] = Color.White, ["_EmissionColor"] = Color.Red }),
+        };
+        foreach (var (name, source) in sources)
+        {
+            if (!source.Fragment.Contains(CutoffTest, StringComparison.Ordinal) || !source.Fragment.Contains(PictureSample, StringComparison.Ordinal))
+                throw new InvalidOperationException($"The '{name}' shader has no cut-off test or picture to leave out.");
+        }
         sky = new ShaderProgram("sky", null, ShaderSources.SkyFragment);
         sun = new ShaderProgram("sun", null, ShaderSources.SunFragment);
     }
 
-    void Add(string name, string fragment, Dictionary<string, float> floats, Dictionary<string, Color>? colors,
-        string vertex = ShaderSources.MeshVertex, string instancedVertex = ShaderSources.InstancedMeshVertex)
+    /// <summary>The build of a mesh shader with just the given features (unknown shader names are drawn lit).</summary>
+    public ShaderProgram Build(string shader, ShaderFeatures features)
     {
-        if (!fragment.Contains(CutoffTest, StringComparison.Ordinal)) throw new InvalidOperationException($"The '{name}' shader has no cut-off test to leave out.");
-        cutout![name] = new ShaderProgram(name, vertex, fragment, floats, colors, instancedVertex: instancedVertex);
-        solid![name] = new ShaderProgram(name + " solid", vertex, fragment.Replace(CutoffTest, "", StringComparison.Ordinal),
-            new(floats), colors is null ? null : new(colors), instancedVertex: instancedVertex);
+        Prepare();
+        if (!sources!.ContainsKey(shader)) shader = Shaders.Lit;
+        var source = sources[shader];
+        if (!ShaderSources.Fogs(source.Fragment)) features &= ~(ShaderFeatures.PixelFog | ShaderFeatures.VertexFog);
+        else if (features.HasFlag(ShaderFeatures.PixelFog)) features &= ~ShaderFeatures.VertexFog;
+        if (builds.TryGetValue((shader, features), out var program)) return program;
+        string fragment = ShaderSources.WithFog(source.Fragment,
+            features.HasFlag(ShaderFeatures.PixelFog) ? ShaderSources.PixelFog : features.HasFlag(ShaderFeatures.VertexFog) ? ShaderSources.VertexFog : ShaderSources.NoFog);
+        if (!features.HasFlag(ShaderFeatures.Cutoff)) fragment = fragment.Replace(CutoffTest, "", StringComparison.Ordinal);
+        if (!features.HasFlag(ShaderFeatures.Picture)) fragment = fragment.Replace(PictureSample, "vec4(1.0)", StringComparison.Ordinal);
+        program = new ShaderProgram($"{shader} {features}", source.Vertex, fragment, new(source.Floats),
+            source.Colors is null ? null : new(source.Colors), instancedVertex: source.InstancedVertex) { Features = features };
+        builds[(shader, features)] = program;
+        return program;
     }
+
+    /// <summary>What a material needs of its shader: the cut-off test when it cuts anything, the picture when it has one.</summary>
+    public static ShaderFeatures FeaturesOf(Material m) =>
+        (m.GetFloat("_Cutoff") > 0 ? ShaderFeatures.Cutoff : 0) | (m.MainTexture is not null ? ShaderFeatures.Picture : 0);
 
     public ShaderProgram Sky
     {
         get
         {
-            Compile();
+            Prepare();
             return sky!;
         }
     }
@@ -160,7 +202,7 @@ public sealed class ShaderLibrary : IDisposable
     {
         get
         {
-            Compile();
+            Prepare();
             return sun!;
         }
     }
@@ -169,8 +211,7 @@ public sealed class ShaderLibrary : IDisposable
     {
         get
         {
-            Compile();
-            foreach (var p in cutout!.Values.Concat(solid!.Values))
+            foreach (var p in builds.Values)
             {
                 yield return p;
                 if (p.InstancedIfMade is { } twin) yield return twin;
@@ -178,21 +219,13 @@ public sealed class ShaderLibrary : IDisposable
         }
     }
 
-    /// <summary>The shader for a material (unknown shader names are drawn lit): without the cut-off test when its "_Cutoff" cuts nothing.</summary>
-    public ShaderProgram For(Material m)
-    {
-        Compile();
-        var builds = m.GetFloat("_Cutoff") > 0 ? cutout! : solid!;
-        return builds.TryGetValue(m.Shader, out var p) ? p : builds[Shaders.Lit];
-    }
-
     public void Dispose()
     {
-        if (cutout is null) return;
-        foreach (var p in cutout.Values.Concat(solid!.Values)) p.Dispose();
+        foreach (var p in builds.Values) p.Dispose();
+        builds.Clear();
         sky?.Dispose();
         sun?.Dispose();
-        cutout = solid = null;
         sky = sun = null;
+        sources = null;
     }
 }

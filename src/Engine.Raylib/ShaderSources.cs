@@ -12,11 +12,17 @@ static class ShaderSources
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform vec2 _TextureScale;
+        uniform vec3 _CameraPosition;
+        uniform float _FogStart;
+        uniform float _FogEnd;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        // Left unclamped, so that a face reaching into the fog interpolates it the way distance grows.
+        out float fragFog;
         // Mesh coordinates have v = 0 at the bottom of the picture; pictures are stored top row first.
         vec2 pictureCoord() { vec2 uv = vertexTexCoord * _TextureScale; return vec2(uv.x, 1.0 - uv.y); }
+        float fogAmount(vec3 world) { return (distance(world, _CameraPosition) - _FogStart) / max(_FogEnd - _FogStart, 0.001); }
 
         """;
 
@@ -51,6 +57,7 @@ static class ShaderSources
             fragPosition = world;
             fragTexCoord = pictureCoord();
             fragColor = vertexColor;
+            fragFog = fogAmount(world);
             fragNormal = worldNormal();
             gl_Position = clipPosition(world);
         }
@@ -66,11 +73,11 @@ static class ShaderSources
         uniform vec3 _SunDirection;
         uniform vec3 _SunColor;
         uniform vec3 _Ambient;
-        uniform vec3 _CameraPosition;
         void main() {
             vec3 world = worldPosition();
             fragPosition = world;
             fragTexCoord = pictureCoord();
+            fragFog = fogAmount(world);
             vec3 n = worldNormal();
             if (_DoubleSided > 0.5 && dot(n, _CameraPosition - world) < 0.0) n = -n;
             float ndl = max(dot(n, -_SunDirection), 0.0);
@@ -116,16 +123,33 @@ static class ShaderSources
         }
         // Light from the sky: a little more on surfaces that face up.
         vec3 ambientLight(vec3 n) { return _Ambient * (0.8 + 0.2 * n.y); }
-        """ + FogFunction;
+        """ + PixelFog;
 
-    /// <summary>Fog by the distance to the eye, per pixel: the ground is one wide quad, whose corners are all far off.</summary>
-    const string FogFunction = """
+    /// <summary>Fog by the distance to the eye, per pixel: for faces as long as the ground's one wide quad, whose corners are all far off.</summary>
+    public const string PixelFog = """
         vec3 applyFog(vec3 rgb) {
             float d = distance(fragPosition, _CameraPosition);
             float f = clamp((d - _FogStart) / max(_FogEnd - _FogStart, 0.001), 0.0, 1.0);
             return mix(rgb, _FogColor, f);
         }
         """;
+
+    /// <summary>Fog from the vertex stage's amount: distance varies almost linearly across a face short against the fog's depth.</summary>
+    public const string VertexFog = """
+        in float fragFog;
+        vec3 applyFog(vec3 rgb) { return mix(rgb, _FogColor, clamp(fragFog, 0.0, 1.0)); }
+        """;
+
+    /// <summary>For draws that lie wholly nearer than where the fog starts.</summary>
+    public const string NoFog = """
+        vec3 applyFog(vec3 rgb) { return rgb; }
+        """;
+
+    /// <summary>A fragment shader with the fog worked out the given way instead of per pixel.</summary>
+    public static string WithFog(string fragment, string fog) => fragment.Replace(PixelFog, fog, StringComparison.Ordinal);
+
+    /// <summary>Whether a fragment shader fogs at all.</summary>
+    public static bool Fogs(string fragment) => fragment.Contains(PixelFog, StringComparison.Ordinal);
 
     /// <summary>Lit by its vertex stage (<see cref="LitVertex"/>): the picture, the lit colour and the fog.</summary>
     public const string LitFragment = """
@@ -142,7 +166,7 @@ static class ShaderSources
         uniform vec3 _CameraPosition;
         out vec4 finalColor;
 
-        """ + FogFunction + """
+        """ + PixelFog + """
 
         void main() {
             vec4 base = _Color * texture(texture0, fragTexCoord) * fragColor;
@@ -158,6 +182,11 @@ static class ShaderSources
         uniform float _Emmisive_1_Multiply;
         uniform vec4 _EmissionColor;
         uniform float _Glossiness;
+        // x to the 90th by squaring: a software driver's pow is a logarithm and an exponential per pixel.
+        float pow90(float x) {
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8, x64 = (x16 * x16) * (x16 * x16);
+            return x64 * x16 * x8 * x2;
+        }
         void main() {
             vec4 paint = mix(_Color, _LerpToColor, clamp(_CutAmount, 0.0, 1.0));
             vec4 base = paint * texture(texture0, fragTexCoord) * fragColor;
@@ -167,8 +196,9 @@ static class ShaderSources
             vec3 l = -_SunDirection;
             float ndl = max(dot(n, l), 0.0);
             // Clear coat: a tight sun highlight and the sky mirrored at grazing angles.
-            float specular = ndl > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 90.0) : 0.0;
-            float fresnel = pow(1.0 - max(dot(n, toEye), 0.0), 4.0);
+            float specular = ndl > 0.0 ? pow90(max(dot(n, normalize(l + toEye)), 0.0)) : 0.0;
+            float rim = 1.0 - max(dot(n, toEye), 0.0);
+            float fresnel = (rim * rim) * (rim * rim);
             vec3 rgb = base.rgb * (ambientLight(n) + _SunColor * ndl)
                      + _Glossiness * (_SunColor * specular * 1.2 + _SkyColor * fresnel * 0.45);
             rgb += _EmissionColor.rgb * _Emmisive_1_Multiply;
