@@ -90,6 +90,190 @@ static class MusicSynth
         return mix;
     }
 
+    /// <summary>One note's copy of its sound in the loop, with the gains <see cref="Place"/> gives it.</summary>
+    readonly record struct Placement(int Sound, int Start, float Left, float Right, float Centre, bool Lead, bool Ducked);
+
+    /// <summary>Frames of the loop worked out at a time by <see cref="RenderPcm"/>.</summary>
+    const int BlockFrames = 8192;
+
+    /// <summary>
+    /// The same samples as <see cref="Render"/>, as 16-bit PCM (<see cref="Engine.AudioClip.ToPcm"/>), worked
+    /// out a block at a time so no float copy of the whole loop exists: every sound is rendered once and
+    /// kept, and the blocks are mixed again for each whole-loop figure the finish needs (the echo's
+    /// state at the loop's end, the offset, the peak). Each sample takes the same additions in the same
+    /// order as in <see cref="Render"/>, so the result is the same to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static short[] RenderPcm(SongPlan plan)
+    {
+        double stepSeconds = StepSeconds(plan);
+        int loopFrames = LoopFrames(plan);
+        var sounds = plan.Notes.Select(n => (n.Instrument, n.Key, n.Steps)).Distinct().ToList();
+        var index = sounds.Select((sound, i) => (sound, i)).ToDictionary(x => x.sound, x => x.i);
+        var notesOf = sounds.Select(_ => new List<SongNote>()).ToArray();
+        foreach (var n in plan.Notes) notesOf[index[(n.Instrument, n.Key, n.Steps)]].Add(n);
+
+        var voices = new float[sounds.Count][];
+        Parallel.For(0, sounds.Count, new ParallelOptions { MaxDegreeOfParallelism = VoicesAtOnce }, i =>
+        {
+            var (instrument, key, steps) = sounds[i];
+            float seconds = (float)(steps * stepSeconds);
+            var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
+            float[]? buffer = null;
+            int length = RenderVoice(instrument, key, seconds, ref random, ref buffer);
+            voices[i] = buffer!.Length == length ? buffer : buffer.AsSpan(0, length).ToArray();
+        });
+        // In the order Render adds them: sound by sound, each sound's notes in the plan's order.
+        var placements = new List<Placement>();
+        for (int i = 0; i < sounds.Count; i++)
+            foreach (var n in notesOf[i])
+            {
+                float pan = PanOf(n.Instrument, n.Key);
+                float left = MathF.Min(1f, 1f - pan) * n.Velocity, right = MathF.Min(1f, 1f + pan) * n.Velocity;
+                placements.Add(new Placement(i, (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames, left, right, (left + right) * 0.5f,
+                    n.Instrument is Instrument.Lead or Instrument.Bell, n.Instrument == Instrument.Pad));
+            }
+
+        int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
+        var padGains = plan.PadDucking > 0 ? DuckGains(plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate)) : null;
+        var mix = new float[BlockFrames * 2];
+        var middle = echoFrames > 0 ? new float[BlockFrames] : null;
+        var echo = middle is null ? null : new Echo(echoFrames, plan.LeadEchoFeedback);
+
+        // The echo's delay lines as they stand at the loop's end, where the finishing pass begins.
+        if (echo is not null)
+            for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
+            {
+                int count = Math.Min(BlockFrames, loopFrames - b0);
+                MixBlock(placements, voices, padGains, null, middle, b0, count, loopFrames, leadOnly: true);
+                echo.Run(middle!.AsSpan(0, count), null);
+            }
+        var start = echo?.Save() ?? default;
+
+        // Finished blocks, as Render's mix after its echo and rounding off, handed to `use` in order.
+        void Sweep(Action<float[], int> use)
+        {
+            echo?.Restore(start);
+            for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
+            {
+                int count = Math.Min(BlockFrames, loopFrames - b0);
+                MixBlock(placements, voices, padGains, mix, middle, b0, count, loopFrames, leadOnly: false);
+                if (echo is null)
+                    for (int i = 0; i < count * 2; i++) mix[i] = SoftClip(mix[i] * 0.9f);
+                else echo.Run(middle!.AsSpan(0, count), mix);
+                use(mix, count);
+            }
+        }
+
+        double sumL = 0, sumR = 0;
+        Sweep((block, count) =>
+        {
+            for (int i = 0; i < count; i++) sumL += block[2 * i];
+            for (int i = 0; i < count; i++) sumR += block[2 * i + 1];
+        });
+        float meanL = (float)(sumL / loopFrames), meanR = (float)(sumR / loopFrames);
+        float max = 0;
+        Sweep((block, count) =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                max = MathF.Max(max, MathF.Abs(block[2 * i] - meanL));
+                max = MathF.Max(max, MathF.Abs(block[2 * i + 1] - meanR));
+            }
+        });
+        float scale = max > 0 ? 0.85f / max : 1f;
+        var pcm = new short[loopFrames * 2];
+        int at = 0;
+        Sweep((block, count) =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float l = block[2 * i] - meanL, r = block[2 * i + 1] - meanR;
+                if (max > 0) { l *= scale; r *= scale; }
+                pcm[at++] = Engine.AudioClip.ToPcm(l);
+                pcm[at++] = Engine.AudioClip.ToPcm(r);
+            }
+        });
+        return pcm;
+    }
+
+    /// <summary>
+    /// Adds every placement (or only the leads') over frames [b0, b0 + count) of the loop into the
+    /// block's <paramref name="mix"/> and <paramref name="middle"/> (each when given), cleared first;
+    /// the same arithmetic as <see cref="Place"/>, wrapping round the loop's end.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void MixBlock(List<Placement> placements, float[][] voices, float[]? gains, float[]? mix, float[]? middle,
+        int b0, int count, int loopFrames, bool leadOnly)
+    {
+        mix?.AsSpan(0, count * 2).Clear();
+        middle?.AsSpan(0, count).Clear();
+        foreach (var p in placements)
+        {
+            if (leadOnly && !p.Lead) continue;
+            var voice = voices[p.Sound];
+            var blockMiddle = p.Lead ? middle : null;
+            var blockGains = p.Ducked ? gains : null;
+            // The voice's sample k lands on loop frame (Start + k) mod loopFrames: the block meets it
+            // once on each lap round the loop that the voice reaches.
+            for (long first = (long)b0 - p.Start; first < voice.Length; first += loopFrames)
+            {
+                // first: the voice index of the block's first frame on this lap
+                int from = (int)Math.Max(0, first), to = (int)Math.Min(voice.Length, first + count);
+                for (int k = from; k < to; k++)
+                {
+                    int f = (int)(k - first);
+                    int frame = b0 + f;
+                    float v = voice[k];
+                    if (blockGains is not null) v *= blockGains[frame % blockGains.Length];
+                    if (mix is not null)
+                    {
+                        mix[2 * f] += v * p.Left;
+                        mix[2 * f + 1] += v * p.Right;
+                    }
+                    if (blockMiddle is not null) blockMiddle[f] += v * p.Centre;
+                }
+            }
+        }
+    }
+
+    /// <summary>The lead's ping-pong echo of <see cref="AddEchoAndFinish"/>, run a block at a time.</summary>
+    sealed class Echo(int delayFrames, float feedback)
+    {
+        float[] lineL = new float[delayFrames], lineR = new float[delayFrames];
+        int cursor;
+        Svf tone = new(2600, 0.7f, Rate);
+
+        /// <summary>Feeds the block's lead middle through the lines; with <paramref name="mix"/>, adds what they give and rounds off.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Run(ReadOnlySpan<float> leadMiddle, float[]? mix)
+        {
+            for (int i = 0; i < leadMiddle.Length; i++)
+            {
+                float outL = lineL[cursor], outR = lineR[cursor];
+                tone.Process(leadMiddle[i] + outR * feedback);
+                lineL[cursor] = tone.Low;
+                lineR[cursor] = outL;
+                if (++cursor == delayFrames) cursor = 0;
+                if (mix is not null)
+                {
+                    mix[2 * i] = SoftClip((mix[2 * i] + outL * 0.35f) * 0.9f);
+                    mix[2 * i + 1] = SoftClip((mix[2 * i + 1] + outR * 0.35f) * 0.9f);
+                }
+            }
+        }
+
+        public (float[] L, float[] R, int Cursor, Svf Tone) Save() => ((float[])lineL.Clone(), (float[])lineR.Clone(), cursor, tone);
+
+        public void Restore((float[] L, float[] R, int Cursor, Svf Tone) state)
+        {
+            lineL = (float[])state.L.Clone();
+            lineR = (float[])state.R.Clone();
+            cursor = state.Cursor;
+            tone = state.Tone;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Renders one sound into the start of <paramref name="buffer"/>, grown when too small; returns its length.</summary>
     static int RenderVoice(Instrument instrument, int key, float seconds, ref SynthRandom random, ref float[]? buffer)
