@@ -98,10 +98,11 @@ static class MusicSynth
 
     /// <summary>
     /// The same samples as <see cref="Render"/>, as 16-bit PCM (<see cref="Engine.AudioClip.ToPcm"/>), worked
-    /// out a block at a time so no float copy of the whole loop exists: every sound is rendered once and
-    /// kept, and the blocks are mixed again for each whole-loop figure the finish needs (the echo's
-    /// state at the loop's end, the offset, the peak). Each sample takes the same additions in the same
-    /// order as in <see cref="Render"/>, so the result is the same to the bit.
+    /// out a block at a time so no float copy of the whole loop exists. The blocks are mixed again for
+    /// each whole-loop figure the finish needs: the echo's state at the loop's end, then the offset and
+    /// the peak, then the samples. A sound is rendered when a block first needs it and let go of when it
+    /// is not needed again soon (see <see cref="Voices"/>). Each sample takes the same additions in the
+    /// same order as in <see cref="Render"/>, so the result is the same to the bit.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static short[] RenderPcm(SongPlan plan)
@@ -113,16 +114,6 @@ static class MusicSynth
         var notesOf = sounds.Select(_ => new List<SongNote>()).ToArray();
         foreach (var n in plan.Notes) notesOf[index[(n.Instrument, n.Key, n.Steps)]].Add(n);
 
-        var voices = new float[sounds.Count][];
-        Parallel.For(0, sounds.Count, new ParallelOptions { MaxDegreeOfParallelism = VoicesAtOnce }, i =>
-        {
-            var (instrument, key, steps) = sounds[i];
-            float seconds = (float)(steps * stepSeconds);
-            var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
-            float[]? buffer = null;
-            int length = RenderVoice(instrument, key, seconds, ref random, ref buffer);
-            voices[i] = buffer!.Length == length ? buffer : buffer.AsSpan(0, length).ToArray();
-        });
         // In the order Render adds them: sound by sound, each sound's notes in the plan's order.
         var placements = new List<Placement>();
         for (int i = 0; i < sounds.Count; i++)
@@ -133,6 +124,7 @@ static class MusicSynth
                 placements.Add(new Placement(i, (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames, left, right, (left + right) * 0.5f,
                     n.Instrument is Instrument.Lead or Instrument.Bell, n.Instrument == Instrument.Pad));
             }
+        var voices = new Voices(sounds, stepSeconds, placements, loopFrames);
 
         int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
         var padGains = plan.PadDucking > 0 ? DuckGains(plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate)) : null;
@@ -165,22 +157,25 @@ static class MusicSynth
             }
         }
 
+        // The offset of each side, and its extremes: subtracting a float is monotonic, so the largest
+        // |sample - offset| of a side is that of its highest or its lowest sample.
         double sumL = 0, sumR = 0;
-        Sweep((block, count) =>
-        {
-            for (int i = 0; i < count; i++) sumL += block[2 * i];
-            for (int i = 0; i < count; i++) sumR += block[2 * i + 1];
-        });
-        float meanL = (float)(sumL / loopFrames), meanR = (float)(sumR / loopFrames);
-        float max = 0;
+        float lowL = float.MaxValue, highL = float.MinValue, lowR = float.MaxValue, highR = float.MinValue;
         Sweep((block, count) =>
         {
             for (int i = 0; i < count; i++)
             {
-                max = MathF.Max(max, MathF.Abs(block[2 * i] - meanL));
-                max = MathF.Max(max, MathF.Abs(block[2 * i + 1] - meanR));
+                float l = block[2 * i], r = block[2 * i + 1];
+                sumL += l;
+                sumR += r;
+                lowL = MathF.Min(lowL, l);
+                highL = MathF.Max(highL, l);
+                lowR = MathF.Min(lowR, r);
+                highR = MathF.Max(highR, r);
             }
         });
+        float meanL = (float)(sumL / loopFrames), meanR = (float)(sumR / loopFrames);
+        float max = MathF.Max(MathF.Max(MathF.Abs(highL - meanL), MathF.Abs(lowL - meanL)), MathF.Max(MathF.Abs(highR - meanR), MathF.Abs(lowR - meanR)));
         float scale = max > 0 ? 0.85f / max : 1f;
         var pcm = new short[loopFrames * 2];
         int at = 0;
@@ -198,20 +193,98 @@ static class MusicSynth
     }
 
     /// <summary>
+    /// The rendered sounds a block needs. A sound is rendered (several on workers at once) when a block
+    /// first needs it, and let go of after a block when it is not needed within <see cref="Horizon"/>
+    /// frames: rendering again costs far less than holding every sound of a loop (the menu's piano
+    /// chords alone are 12 MB as floats). Rendering is a pure function of the sound, so a sound
+    /// rendered again is the same.
+    /// </summary>
+    sealed class Voices
+    {
+        /// <summary>How far ahead a rendered sound is kept for its next use.</summary>
+        const int Horizon = 2 * Rate;
+
+        readonly List<(Instrument Instrument, int Key, int Steps)> sounds;
+        readonly double stepSeconds;
+        readonly float[]?[] rendered;
+        // Per sound: the loop frames [start, end) it covers, its wrapped part split off.
+        readonly List<(int Start, int End)>[] spans;
+        readonly int loopFrames;
+        readonly bool[] lead;
+
+        public Voices(List<(Instrument, int, int)> sounds, double stepSeconds, List<Placement> placements, int loopFrames)
+        {
+            this.sounds = sounds;
+            this.stepSeconds = stepSeconds;
+            this.loopFrames = loopFrames;
+            rendered = new float[]?[sounds.Count];
+            spans = sounds.Select(_ => new List<(int, int)>()).ToArray();
+            lead = new bool[sounds.Count];
+            foreach (var p in placements)
+            {
+                int length = LengthOf(p.Sound);
+                if (p.Lead) lead[p.Sound] = true;
+                if (length >= loopFrames) spans[p.Sound].Add((0, loopFrames));
+                else if (p.Start + length <= loopFrames) spans[p.Sound].Add((p.Start, p.Start + length));
+                else
+                {
+                    spans[p.Sound].Add((p.Start, loopFrames));
+                    spans[p.Sound].Add((0, p.Start + length - loopFrames));
+                }
+            }
+        }
+
+        int LengthOf(int sound)
+        {
+            var (instrument, _, steps) = sounds[sound];
+            return Frames(MusicSynth.LengthOf(instrument, (float)(steps * stepSeconds))) + 1;
+        }
+
+        bool Needed(int sound, int from, int to) => spans[sound].Any(s => s.Start < to && s.End > from);
+
+        /// <summary>Renders what frames [from, to) need (of the leads only, or of all) and is not held yet.</summary>
+        public void Prepare(int from, int to, bool leadOnly)
+        {
+            var missing = Enumerable.Range(0, sounds.Count).Where(i => rendered[i] is null && (lead[i] || !leadOnly) && Needed(i, from, to)).ToList();
+            Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = VoicesAtOnce }, i =>
+            {
+                var (instrument, key, steps) = sounds[i];
+                var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
+                float[]? buffer = null;
+                int length = RenderVoice(instrument, key, (float)(steps * stepSeconds), ref random, ref buffer);
+                rendered[i] = buffer!.Length == length ? buffer : buffer.AsSpan(0, length).ToArray();
+            });
+        }
+
+        /// <summary>A sound's samples; null when it was not prepared (no part of it falls in the block).</summary>
+        public float[]? this[int sound] => rendered[sound];
+
+        /// <summary>Lets go of the sounds not needed from frame <paramref name="from"/> on for a while (round the loop's end too).</summary>
+        public void LetGo(int from)
+        {
+            int to = from + Horizon;
+            for (int i = 0; i < rendered.Length; i++)
+                if (rendered[i] is not null && !Needed(i, from, to) && !(to > loopFrames && Needed(i, 0, to - loopFrames)))
+                    rendered[i] = null;
+        }
+    }
+
+    /// <summary>
     /// Adds every placement (or only the leads') over frames [b0, b0 + count) of the loop into the
     /// block's <paramref name="mix"/> and <paramref name="middle"/> (each when given), cleared first;
     /// the same arithmetic as <see cref="Place"/>, wrapping round the loop's end.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void MixBlock(List<Placement> placements, float[][] voices, float[]? gains, float[]? mix, float[]? middle,
+    static void MixBlock(List<Placement> placements, Voices voices, float[]? gains, float[]? mix, float[]? middle,
         int b0, int count, int loopFrames, bool leadOnly)
     {
+        voices.Prepare(b0, b0 + count, leadOnly);
         mix?.AsSpan(0, count * 2).Clear();
         middle?.AsSpan(0, count).Clear();
         foreach (var p in placements)
         {
             if (leadOnly && !p.Lead) continue;
-            var voice = voices[p.Sound];
+            if (voices[p.Sound] is not { } voice) continue;
             var blockMiddle = p.Lead ? middle : null;
             var blockGains = p.Ducked ? gains : null;
             // The voice's sample k lands on loop frame (Start + k) mod loopFrames: the block meets it
@@ -235,6 +308,7 @@ static class MusicSynth
                 }
             }
         }
+        voices.LetGo(b0 + count);
     }
 
     /// <summary>The lead's ping-pong echo of <see cref="AddEchoAndFinish"/>, run a block at a time.</summary>

@@ -37,7 +37,7 @@ public static class SoundBank
     static readonly Recipe nitroStart = Effect("nitro start", EffectSynth.NitroStartFrames, EffectSynth.NitroStart);
     static readonly Recipe crowd = Effect("crowd", EffectSynth.CrowdFrames, EffectSynth.Crowd, EffectSynth.CrowdRate);
 
-    /// <summary>In the order they are made: what the menu needs first, then the race's sounds.</summary>
+    /// <summary>In the order they are made: what the menu needs first (with the music asked for by then after the click), then the race's sounds.</summary>
     static readonly Recipe[] effects = [buttonClick, countTick, engineRev, engineLow, engineHigh, skid, nitroStart, crash, crowd];
     static readonly Song[] songs = [menuMusic, raceMusic];
 
@@ -95,7 +95,16 @@ public static class SoundBank
 
     static void MakeEffects()
     {
-        foreach (var r in effects) r.Clip.Supply(r.Make());
+        // The click the first screen may need, then the music it plays, then the other sounds.
+        effects[0].Clip.Supply(effects[0].Make());
+        while (true)
+        {
+            Song? song;
+            lock (gate) song = NextSong();
+            if (song is null) break;
+            song.Clip.Supply(MusicSynth.RenderPcm(song.Plan));
+        }
+        foreach (var r in effects.Skip(1)) r.Clip.Supply(r.Make());
         lock (gate)
         {
             effectsMade = true;
@@ -153,16 +162,23 @@ public static class SoundBank
             Song? next;
             lock (gate)
             {
-                next = songs.FirstOrDefault(s => s.Wanted && !s.Made);
+                next = NextSong();
                 if (next is null)
                 {
                     musicWorkerRuns = false;
                     return;
                 }
-                next.Made = true;
             }
             next.Clip.Supply(MusicSynth.RenderPcm(next.Plan));
         }
+    }
+
+    /// <summary>The first loop wanted and not made, marked as being made; null when there is none. Under the gate.</summary>
+    static Song? NextSong()
+    {
+        var next = songs.FirstOrDefault(s => s.Wanted && !s.Made);
+        if (next is not null) next.Made = true;
+        return next;
     }
 
     /// <summary>Every clip, waiting until all have their samples (for tools and tests; the game never waits).</summary>
