@@ -197,7 +197,8 @@ static class MusicSynth
     /// first needs it, and let go of after a block when it is not needed within <see cref="Horizon"/>
     /// frames: rendering again costs far less than holding every sound of a loop (the menu's piano
     /// chords alone are 12 MB as floats). Rendering is a pure function of the sound, so a sound
-    /// rendered again is the same.
+    /// rendered again is the same. Buffers let go of are rendered into again, so the work allocates
+    /// little more than what it holds at once.
     /// </summary>
     sealed class Voices
     {
@@ -207,6 +208,8 @@ static class MusicSynth
         readonly List<(Instrument Instrument, int Key, int Steps)> sounds;
         readonly double stepSeconds;
         readonly float[]?[] rendered;
+        readonly int[] lengths;
+        readonly List<float[]> spare = new();
         // Per sound: the loop frames [start, end) it covers, its wrapped part split off.
         readonly List<(int Start, int End)>[] spans;
         readonly int loopFrames;
@@ -218,6 +221,7 @@ static class MusicSynth
             this.stepSeconds = stepSeconds;
             this.loopFrames = loopFrames;
             rendered = new float[]?[sounds.Count];
+            lengths = Enumerable.Range(0, sounds.Count).Select(LengthOf).ToArray();
             spans = sounds.Select(_ => new List<(int, int)>()).ToArray();
             lead = new bool[sounds.Count];
             foreach (var p in placements)
@@ -246,26 +250,44 @@ static class MusicSynth
         public void Prepare(int from, int to, bool leadOnly)
         {
             var missing = Enumerable.Range(0, sounds.Count).Where(i => rendered[i] is null && (lead[i] || !leadOnly) && Needed(i, from, to)).ToList();
-            Parallel.ForEach(missing, new ParallelOptions { MaxDegreeOfParallelism = VoicesAtOnce }, i =>
+            var buffers = missing.Select(i => TakeSpare(lengths[i])).ToArray();
+            Parallel.For(0, missing.Count, new ParallelOptions { MaxDegreeOfParallelism = VoicesAtOnce }, j =>
             {
+                int i = missing[j];
                 var (instrument, key, steps) = sounds[i];
                 var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
-                float[]? buffer = null;
-                int length = RenderVoice(instrument, key, (float)(steps * stepSeconds), ref random, ref buffer);
-                rendered[i] = buffer!.Length == length ? buffer : buffer.AsSpan(0, length).ToArray();
+                RenderVoice(instrument, key, (float)(steps * stepSeconds), ref random, ref buffers[j]);
+                rendered[i] = buffers[j];
             });
         }
 
-        /// <summary>A sound's samples; null when it was not prepared (no part of it falls in the block).</summary>
+        /// <summary>The smallest spare buffer that holds <paramref name="length"/> samples, or null (one is made).</summary>
+        float[]? TakeSpare(int length)
+        {
+            int best = -1;
+            for (int k = 0; k < spare.Count; k++)
+                if (spare[k].Length >= length && (best < 0 || spare[k].Length < spare[best].Length)) best = k;
+            if (best < 0) return null;
+            var buffer = spare[best];
+            spare.RemoveAt(best);
+            return buffer;
+        }
+
+        /// <summary>A sound's samples (in the buffer's first <see cref="Length"/>); null when it was not prepared (no part of it falls in the block).</summary>
         public float[]? this[int sound] => rendered[sound];
+
+        public int Length(int sound) => lengths[sound];
 
         /// <summary>Lets go of the sounds not needed from frame <paramref name="from"/> on for a while (round the loop's end too).</summary>
         public void LetGo(int from)
         {
             int to = from + Horizon;
             for (int i = 0; i < rendered.Length; i++)
-                if (rendered[i] is not null && !Needed(i, from, to) && !(to > loopFrames && Needed(i, 0, to - loopFrames)))
+                if (rendered[i] is { } buffer && !Needed(i, from, to) && !(to > loopFrames && Needed(i, 0, to - loopFrames)))
+                {
+                    spare.Add(buffer);
                     rendered[i] = null;
+                }
         }
     }
 
@@ -285,14 +307,15 @@ static class MusicSynth
         {
             if (leadOnly && !p.Lead) continue;
             if (voices[p.Sound] is not { } voice) continue;
+            int length = voices.Length(p.Sound);
             var blockMiddle = p.Lead ? middle : null;
             var blockGains = p.Ducked ? gains : null;
             // The voice's sample k lands on loop frame (Start + k) mod loopFrames: the block meets it
             // once on each lap round the loop that the voice reaches.
-            for (long first = (long)b0 - p.Start; first < voice.Length; first += loopFrames)
+            for (long first = (long)b0 - p.Start; first < length; first += loopFrames)
             {
                 // first: the voice index of the block's first frame on this lap
-                int from = (int)Math.Max(0, first), to = (int)Math.Min(voice.Length, first + count);
+                int from = (int)Math.Max(0, first), to = (int)Math.Min(length, first + count);
                 for (int k = from; k < to; k++)
                 {
                     int f = (int)(k - first);
