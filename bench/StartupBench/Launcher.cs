@@ -24,14 +24,21 @@ sealed class Launcher : IDisposable
     };
 
     readonly string dataDir = Path.Combine(Path.GetTempPath(), "startup-bench-" + Environment.ProcessId);
+    readonly string? baselineApp;
     bool warm;
 
-    enum Kind { Game, GcDefaults, Empty }
+    enum Kind { Game, GcDefaults, Empty, Baseline }
+
+    /// <param name="baselineApp">Another build's App.dll, launched in turn with this one (its own data folder) and compared.</param>
+    public Launcher(string? baselineApp = null) => this.baselineApp = baselineApp;
+
+    string DataDirOf(Kind kind) => kind == Kind.Baseline ? dataDir + "-baseline" : dataDir;
 
     public string Measure(string scenario, int runs, string figure, bool withEmpty, bool skipIntro, params string[] gameArgs)
     {
         var kinds = new List<Kind> { Kind.Game, Kind.GcDefaults };
         if (withEmpty) kinds.Add(Kind.Empty);
+        if (baselineApp is not null) kinds.Add(Kind.Baseline);
         if (!warm)
         {
             // The first launch pays for a cold disk cache and the embedded service's first start (its certificate).
@@ -73,6 +80,12 @@ sealed class Launcher : IDisposable
             result["emptyWindow"] = Math.Round(empty, 4);
             result["ratioToEmptyWindow"] = Ratio(game, empty);
         }
+        if (baselineApp is not null)
+        {
+            double baseline = Median(values[Kind.Baseline]);
+            result["baseline"] = Math.Round(baseline, 4);
+            result["ratioToBaseline"] = Ratio(game, baseline);
+        }
         if (figure == "peakRssMiB")
             // What stays resident at the end beside the peak: a peak in the loading and a steady state are cut differently.
             result["lastRssMiB"] = JsonSerializer.SerializeToNode(lastResident.ToDictionary(p => p.Key.ToString(), p => Math.Round(Median(p.Value), 1)));
@@ -91,8 +104,8 @@ sealed class Launcher : IDisposable
         }
         else
         {
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "App.dll"));
-            foreach (var a in new[] { "--data-dir", dataDir, "--startup-stats" }.Concat(gameArgs))
+            psi.ArgumentList.Add(kind == Kind.Baseline ? baselineApp! : Path.Combine(AppContext.BaseDirectory, "App.dll"));
+            foreach (var a in new[] { "--data-dir", DataDirOf(kind), "--startup-stats" }.Concat(gameArgs))
                 psi.ArgumentList.Add(a);
             if (kind == Kind.GcDefaults)
                 foreach (var (k, v) in StockCollector) psi.Environment[k] = v;
@@ -165,7 +178,10 @@ sealed class Launcher : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(dataDir, recursive: true); }
-        catch (IOException) { }
+        foreach (var dir in new[] { dataDir, DataDirOf(Kind.Baseline) })
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }

@@ -46,19 +46,42 @@ public sealed class AudioClip
     public static AudioClip Pending(string name, int frames, int sampleRate, int channels = 1) => new(name, frames, sampleRate, channels);
 
     /// <summary>
-    /// Hands a pending clip its samples; any thread may call it, once. They are kept as 16-bit PCM
-    /// (values beyond [-1, 1] clipped), and must hold exactly the promised frames.
+    /// Hands a pending clip its samples; any thread may call it, once (again after <see cref="Unload"/>).
+    /// They are kept as 16-bit PCM (values beyond [-1, 1] clipped), and must hold exactly the promised frames.
     /// </summary>
     public void Supply(float[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
+        var converted = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) converted[i] = ToPcm(samples[i]);
+        Supply(converted);
+    }
+
+    /// <summary>
+    /// <see cref="Supply(float[])"/> with samples already in the kept form (see <see cref="ToPcm"/>), so
+    /// a long sound can be made block by block without a float copy of the whole; the array is kept.
+    /// </summary>
+    public void Supply(short[] samples)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
         if (samples.Length != frames * Channels)
             throw new ArgumentException($"The clip '{Name}' was promised {frames} frames, not {samples.Length / (double)Channels}.", nameof(samples));
-        var converted = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-            converted[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * PcmScale);
-        if (Interlocked.CompareExchange(ref pcm, converted, null) is not null)
+        if (Interlocked.CompareExchange(ref pcm, samples, null) is not null)
             throw new InvalidOperationException($"The clip '{Name}' has its samples already.");
+    }
+
+    /// <summary>A sample in [-1, 1] as a clip keeps it (values beyond clipped).</summary>
+    public static short ToPcm(float sample) => (short)MathF.Round(Math.Clamp(sample, -1f, 1f) * PcmScale);
+
+    /// <summary>
+    /// Lets go of a supplied clip's samples: it is pending again, sources playing it hear silence with
+    /// the same timing, and <see cref="Supply(short[])"/> may hand it samples anew. For long sounds
+    /// not needed for a while (one scene's music during another).
+    /// </summary>
+    public void Unload()
+    {
+        if (samples is not null) throw new InvalidOperationException($"The clip '{Name}' was made from its samples and keeps them.");
+        pcm = null;
     }
 
     /// <summary>False while a pending clip waits for its samples.</summary>

@@ -42,8 +42,15 @@ public sealed partial class Data
         onSuccess?.Invoke(partners);
     }
 
-    /// <summary>Begun by the banner component on itself, which waits for it to end.</summary>
-    public IEnumerator GetBanners_Request(Action<List<Texture>?>? onSuccess)
+    public IEnumerator GetBanners_Request(Action<List<Texture>?>? onSuccess) => GetBanners_Request(onSuccess, picture => picture);
+
+    /// <summary>
+    /// Begun by the banner component on itself, which waits for it to end. Each picture goes through
+    /// <paramref name="keep"/> as soon as it is decoded, before the next is fetched, and the list holds
+    /// what that returns: a caller keeping only what it cuts from an atlas (11 MB of pixels) holds one
+    /// atlas at a time.
+    /// </summary>
+    public IEnumerator GetBanners_Request<T>(Action<List<T>?>? onSuccess, Func<Texture, T> keep)
     {
         List<string?> logos;
         using (var request = Get("/banners", auth: false))
@@ -55,12 +62,12 @@ public sealed partial class Data
                 yield break;
             }
         }
-        var pictures = new List<Texture>();
+        var pictures = new List<T>();
         foreach (var logo in AtMost(logos, MaxBanners, "banners"))
         {
             using var download = DownloadPicture(logo, PictureFit.Banner);
             yield return Done(download);
-            pictures.Add(download.Picture);
+            pictures.Add(keep(download.Picture));
         }
         onSuccess?.Invoke(pictures);
     }

@@ -17,6 +17,8 @@ public static class StartScene
         new SceneObject("GameManager").AddComponent<GameManager>();
         new SceneObject("Data").AddComponent<Game.Backend.Data>();
         Audio.AudioObjects.CreateSoundControler();
+        // The intro leads to the menu: its music is made while the intro plays.
+        Audio.SoundBank.MakeMenuMusic();
 
         var canvasObject = new SceneObject("Canvas");
         canvasObject.AddComponent<Canvas>();

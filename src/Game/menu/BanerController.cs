@@ -50,9 +50,6 @@ public sealed class BanerController : Component
     /// <summary>The latest write of fresh banners into the cache.</summary>
     public BackgroundJob<int>? CacheWrite { get; private set; }
 
-    // Cut pictures become textures once each; billboards showing the same picture share it.
-    // Kept only while the boards are dressed.
-    readonly Dictionary<Sprite, Texture> cutTextures = new();
     bool gaveUp;
     Routine? cacheLoad;
     // The boards are picked from a source of their own, seeded once at a fixed moment: the banners
@@ -89,11 +86,12 @@ public sealed class BanerController : Component
         if (Data.Instance.Alive())
         {
             bool answered = false;
+            // Each atlas is cut as soon as it is decoded, so only one is ever held.
             var request = StartRoutine(Data.Instance.GetBanners_Request(list =>
             {
                 answered = true;
                 Received(list);
-            }));
+            }, Receive));
             float deadline = Runtime.Clock.RealTime + RequestTimeLimit;
             while (!request.IsFinished && Runtime.Clock.RealTime < deadline) yield return null;
             RequestDone = true;
@@ -102,13 +100,13 @@ public sealed class BanerController : Component
                 // Too slow or no answer at all: the cache dresses the boards now; a late list is only cached.
                 gaveUp = true;
                 Runtime.Log.Warning("The banners did not come in time; the cached ones are used.");
-                CreateSprites(null);
+                Dress(null);
             }
         }
         else
         {
             RequestDone = true;
-            CreateSprites(null);
+            Dress(null);
         }
 
         if (cacheLoad is not null) yield return cacheLoad;
@@ -120,15 +118,22 @@ public sealed class BanerController : Component
         if (Source != BannerSource.Scene) PictureCache.LetGoOfLargePictures();
     }
 
-    void Received(List<Texture>? list)
+    /// <summary>A banner as the race keeps it: its three pictures cut, and what its cache file is written from.</summary>
+    sealed record ReceivedBanner(BannerImage Image, PictureCache.Stored Stored);
+
+    /// <summary>Cuts a whole atlas at once, so the atlas itself can go; null for anything else (a failed download's placeholder).</summary>
+    static ReceivedBanner? Receive(Texture picture) =>
+        IsWhole(picture) ? new ReceivedBanner(Cut(picture), PictureCache.Stored.Of(picture)) : null;
+
+    void Received(List<ReceivedBanner?>? list)
     {
         if (!gaveUp)
         {
-            CreateSprites(list);
+            Dress(list);
             return;
         }
         var usable = Usable(list);
-        if (usable.Count > 0) CacheWrite = Cache.Save(usable);
+        if (usable.Count > 0) CacheWrite = Cache.Save(usable.Select(b => b.Stored).ToList());
     }
 
     /// <summary>
@@ -136,25 +141,27 @@ public sealed class BanerController : Component
     /// with none (the request failed, or no picture was a whole banner) the cached ones are used;
     /// with no cache either the billboards keep their own pictures.
     /// </summary>
-    public void CreateSprites(List<Texture>? list)
+    public void CreateSprites(List<Texture>? list) => Dress(list?.Select(Receive).ToList());
+
+    void Dress(List<ReceivedBanner?>? list)
     {
         var usable = Usable(list);
         if (usable.Count > 0)
         {
-            CreateBaners(usable);
+            CreateBaners(usable.Select(b => b.Image).ToList());
             Source = BannerSource.Server;
-            CacheWrite = Cache.Save(usable);
+            CacheWrite = Cache.Save(usable.Select(b => b.Stored).ToList());
             return;
         }
         if (File.Exists(Cache.PathOf(0))) cacheLoad = StartRoutine(DressFromCache());
     }
 
-    /// <summary>Decodes the cached banners off the frame and puts them up.</summary>
+    /// <summary>Decodes and cuts the cached banners off the frame, one atlas at a time, and puts them up.</summary>
     IEnumerator DressFromCache()
     {
-        var job = Cache.LoadAllInBackground();
+        var job = Cache.LoadEachInBackground(picture => IsWhole(picture) ? Cut(picture) : null);
         yield return Wait.Until(() => job.IsDone);
-        var cached = Usable(job.Result);
+        var cached = job.Result?.OfType<BannerImage>().ToList() ?? [];
         job.Result?.Clear();
         if (cached.Count == 0) yield break;
         CreateBaners(cached);
@@ -164,8 +171,9 @@ public sealed class BanerController : Component
     }
 
     /// <summary>Only whole atlases count: a failed download leaves a small placeholder in the list.</summary>
-    static List<Texture> Usable(List<Texture>? list) =>
-        list?.Where(t => t is { Width: >= AtlasWidth, Height: >= AtlasHeight }).ToList() ?? [];
+    static bool IsWhole(Texture picture) => picture is { Width: >= AtlasWidth, Height: >= AtlasHeight };
+
+    static List<ReceivedBanner> Usable(List<ReceivedBanner?>? list) => list?.OfType<ReceivedBanner>().ToList() ?? [];
 
     public static Texture? LoadPNG(string filePath) => PictureCache.LoadPNG(filePath);
 
@@ -174,9 +182,12 @@ public sealed class BanerController : Component
     /// among the banners, each billboard picked at random; the rest of the division keep their
     /// own pictures (all of them when there are more banners than billboards of a size).
     /// </summary>
-    public void CreateBaners(List<Texture> list)
+    public void CreateBaners(List<Texture> list) => CreateBaners(list.Select(Cut).ToList());
+
+    /// <summary><see cref="CreateBaners(List{Texture})"/> with banners already cut.</summary>
+    public void CreateBaners(List<BannerImage> images)
     {
-        foreach (var banner in list) bannersImages.Add(Cut(banner));
+        bannersImages.AddRange(images);
         var big = banners1152x512.ToList();
         var small = banners512x64.ToList();
         var strip = banners1024x64.ToList();
@@ -187,8 +198,6 @@ public sealed class BanerController : Component
         Share(small, b => b.sprite512x64);
         Share(strip, b => b.sprite1024x64);
         bannersImages.Clear();
-        // The sprites hold their whole atlases; once cut, only the boards' own pictures are kept.
-        cutTextures.Clear();
     }
 
     void Share(List<MeshRenderer> boards, Func<BannerImage, Sprite?> picture)
@@ -205,11 +214,17 @@ public sealed class BanerController : Component
             }
     }
 
-    /// <summary>The atlas layout, measured from the image's bottom-left corner (sprites count from the top).</summary>
+    /// <summary>
+    /// The atlas layout, measured from the image's bottom-left corner (sprites count from the top).
+    /// Each picture is copied out at once (see <see cref="HalfSize"/>), so no sprite holds on to the atlas.
+    /// </summary>
     static BannerImage Cut(Texture banner)
     {
-        Sprite Region(int x, int y, int width, int height) =>
-            new(banner, new Rect(x, banner.Height - y - height, width, height), new Vector2(0.5f, 0.5f), PixelsPerUnit);
+        Sprite Region(int x, int y, int width, int height)
+        {
+            var picture = HalfSize(banner, new Rect(x, banner.Height - y - height, width, height));
+            return new(picture, null, new Vector2(0.5f, 0.5f), PixelsPerUnit / 2);
+        }
         return new BannerImage
         {
             sprite1152x512 = Region(0, 0, 2304, 1024),
@@ -218,25 +233,23 @@ public sealed class BanerController : Component
         };
     }
 
-    void Show(MeshRenderer board, Sprite? sprite)
+    /// <summary>Billboards showing the same picture share its texture.</summary>
+    static void Show(MeshRenderer board, Sprite? sprite)
     {
-        if (sprite is null) return;
-        if (!cutTextures.TryGetValue(sprite, out var texture)) cutTextures[sprite] = texture = SpriteTexture(sprite);
-        board.Material.MainTexture = texture;
+        if (sprite is not null) board.Material.MainTexture = sprite.Texture;
     }
 
     /// <summary>
-    /// A sprite's region as a texture of its own, so a billboard's quad shows exactly it, at half the
+    /// An atlas region as a texture of its own, so a billboard's quad shows exactly it, at half the
     /// atlas's resolution (each texel the average of four). A board is never seen close enough for
     /// its full-size level to be sampled (even the nearest covers fewer screen pixels than the half
     /// has texels), and the full one would hold 33 MB of pixels for three banners, and as much again
     /// in the driver.
     /// </summary>
-    static Texture SpriteTexture(Sprite sprite)
+    static Texture HalfSize(Texture atlas, Rect r)
     {
-        var source = sprite.Texture.Pixels;
-        int stride = sprite.Texture.Width * 4;
-        var r = sprite.Region;
+        var source = atlas.Pixels;
+        int stride = atlas.Width * 4;
         int x0 = (int)r.x, y0 = (int)r.y, width = Math.Max(1, (int)r.width / 2), height = Math.Max(1, (int)r.height / 2);
         var pixels = new byte[width * height * 4];
         for (int row = 0; row < height; row++)

@@ -56,13 +56,23 @@ public sealed class PictureCache
     /// are read as they are, not copied (six banner atlases are 70 MB): the callers hand over
     /// downloaded pictures that nothing paints on.
     /// </summary>
-    public BackgroundJob<int> Save(IReadOnlyList<Texture> pictures)
+    public BackgroundJob<int> Save(IReadOnlyList<Texture> pictures) => Save(pictures.Select(Stored.Of).ToList());
+
+    /// <summary>A picture as a save takes it: the bytes it was downloaded as, or else the picture to encode.</summary>
+    public sealed record Stored(byte[]? Encoded, Texture? Picture, long PixelBytes)
+    {
+        public static Stored Of(Texture picture) =>
+            PictureFit.EncodedOf(picture) is { } bytes ? new(bytes, null, picture.Pixels.Length) : new(null, picture, picture.Pixels.Length);
+    }
+
+    /// <summary><see cref="Save(IReadOnlyList{Texture})"/> of pictures already reduced to what the file needs.</summary>
+    public BackgroundJob<int> Save(IReadOnlyList<Stored> pictures)
     {
         // A downloaded picture is written as the bytes it came as: the job then holds only those,
         // and the picture itself can go as soon as its owner is done with it.
-        var list = pictures.Take(MaxFiles).Select(p => (Encoded: PictureFit.EncodedOf(p), Picture: PictureFit.EncodedOf(p) is null ? p : null)).ToList();
+        var list = pictures.Take(MaxFiles).ToList();
         var paths = Enumerable.Range(0, list.Count).Select(PathOf).ToList();
-        long bytes = pictures.Take(MaxFiles).Sum(p => (long)p.Pixels.Length);
+        long bytes = list.Sum(p => p.PixelBytes);
         return BackgroundJob<int>.Run(() =>
         {
             Directory.CreateDirectory(folder);
@@ -173,4 +183,16 @@ public sealed class PictureCache
 
     /// <summary><see cref="LoadAll"/> on a worker thread: decoding large pictures would stall a frame.</summary>
     public BackgroundJob<List<Texture>> LoadAllInBackground() => BackgroundJob<List<Texture>>.Run(LoadAll);
+
+    /// <summary>
+    /// <see cref="LoadAll"/> on a worker thread, each picture handed to <paramref name="keep"/> before the
+    /// next is decoded, the list holding what it returns: a caller keeping only a small part of each
+    /// large picture never holds two of them at once.
+    /// </summary>
+    public BackgroundJob<List<T>> LoadEachInBackground<T>(Func<Texture, T> keep) => BackgroundJob<List<T>>.Run(() =>
+    {
+        var list = new List<T>();
+        while (list.Count < MaxFiles && Load(PathOf(list.Count)) is { } picture) list.Add(keep(picture));
+        return list;
+    });
 }

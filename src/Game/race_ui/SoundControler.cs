@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Game.Content.Audio;
 using Game.Core;
 
 namespace Game.RaceUi;
@@ -98,6 +99,7 @@ public sealed class SoundControler : Component
     /// <summary>Fades the music out, switches to the race (true) or menu (false) music and fades it in, once per frame after drawing.</summary>
     public IEnumerator SoftEnter(bool menuRace)
     {
+        if (!menuRace) SoundBank.MakeMenuMusic();
         if (!MusicOn || audioSource is null) yield break;
         float t = audioSource.volume;
         while (t > 0)
@@ -107,6 +109,8 @@ public sealed class SoundControler : Component
             t -= Runtime.Clock.FrameDuration;
         }
         audioSource.clip = menuRace ? raceSoundMusic : menuSoundMusic;
+        // The loop faded out is not heard again until its scene comes back, which makes it anew.
+        SoundBank.KeepOnlyMusic(audioSource.clip);
         audioSource.Play();
         while (t < SceneMusicVolume)
         {

@@ -57,8 +57,20 @@ public class SoundBankTests
     [Fact]
     public void Making_a_sound_again_gives_the_same_samples()
     {
+        // The music is made a block at a time, straight into the kept form: it must equal the whole-loop rendering.
         Assert.Equal(Kept(Clip("menu music"), MusicSynth.Render(Songs.Menu())), Clip("menu music").Samples.ToArray());
+        Assert.Equal(Kept(Clip("race music"), MusicSynth.Render(Songs.Race())), Clip("race music").Samples.ToArray());
         Assert.Equal(Kept(Clip("crowd"), EffectSynth.Crowd()), Clip("crowd").Samples.ToArray());
+    }
+
+    [Fact]
+    public void A_music_loop_let_go_of_while_the_other_plays_is_made_again_the_same_when_asked_for()
+    {
+        var menu = Clip("menu music");
+        var before = menu.Samples.ToArray();
+        SoundBank.KeepOnlyMusic(SoundBank.RaceMusic);
+        Assert.Equal((false, true), (menu.IsReady, SoundBank.RaceMusic.IsReady));
+        Assert.Equal(before, Clip("menu music").Samples.ToArray());
     }
 
     /// <summary>Samples made again, as a clip like <paramref name="like"/> keeps them.</summary>

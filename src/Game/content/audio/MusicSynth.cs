@@ -90,6 +90,287 @@ static class MusicSynth
         return mix;
     }
 
+    /// <summary>One note's copy of its sound in the loop, with the gains <see cref="Place"/> gives it.</summary>
+    readonly record struct Placement(int Sound, int Start, float Left, float Right, float Centre, bool Lead, bool Ducked);
+
+    /// <summary>Frames of the loop worked out at a time by <see cref="RenderPcm"/>.</summary>
+    const int BlockFrames = 8192;
+
+    /// <summary>
+    /// The same samples as <see cref="Render"/>, as 16-bit PCM (<see cref="Engine.AudioClip.ToPcm"/>), worked
+    /// out a block at a time so no float copy of the whole loop exists. The blocks are mixed again for
+    /// each whole-loop figure the finish needs: the echo's state at the loop's end, then the offset and
+    /// the peak, then the samples. A sound is rendered when a block first needs it and let go of when it
+    /// is not needed again soon (see <see cref="Voices"/>). Each sample takes the same additions in the
+    /// same order as in <see cref="Render"/>, so the result is the same to the bit.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static short[] RenderPcm(SongPlan plan)
+    {
+        double stepSeconds = StepSeconds(plan);
+        int loopFrames = LoopFrames(plan);
+        var sounds = plan.Notes.Select(n => (n.Instrument, n.Key, n.Steps)).Distinct().ToList();
+        var index = sounds.Select((sound, i) => (sound, i)).ToDictionary(x => x.sound, x => x.i);
+        var notesOf = sounds.Select(_ => new List<SongNote>()).ToArray();
+        foreach (var n in plan.Notes) notesOf[index[(n.Instrument, n.Key, n.Steps)]].Add(n);
+
+        // In the order Render adds them: sound by sound, each sound's notes in the plan's order.
+        var placements = new List<Placement>();
+        for (int i = 0; i < sounds.Count; i++)
+            foreach (var n in notesOf[i])
+            {
+                float pan = PanOf(n.Instrument, n.Key);
+                float left = MathF.Min(1f, 1f - pan) * n.Velocity, right = MathF.Min(1f, 1f + pan) * n.Velocity;
+                placements.Add(new Placement(i, (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames, left, right, (left + right) * 0.5f,
+                    n.Instrument is Instrument.Lead or Instrument.Bell, n.Instrument == Instrument.Pad));
+            }
+        var voices = new Voices(sounds, stepSeconds, placements, loopFrames);
+
+        int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
+        var padGains = plan.PadDucking > 0 ? DuckGains(plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate)) : null;
+        var mix = new float[BlockFrames * 2];
+        var middle = echoFrames > 0 ? new float[BlockFrames] : null;
+        var echo = middle is null ? null : new Echo(echoFrames, plan.LeadEchoFeedback);
+
+        // The echo's delay lines as they stand at the loop's end, where the finishing pass begins.
+        if (echo is not null)
+            for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
+            {
+                int count = Math.Min(BlockFrames, loopFrames - b0);
+                MixBlock(placements, voices, padGains, null, middle, b0, count, loopFrames, leadOnly: true);
+                echo.Run(middle!.AsSpan(0, count), null);
+            }
+        var start = echo?.Save() ?? default;
+
+        // Finished blocks, as Render's mix after its echo and rounding off, handed to `use` in order.
+        void Sweep(Action<float[], int> use)
+        {
+            echo?.Restore(start);
+            for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
+            {
+                int count = Math.Min(BlockFrames, loopFrames - b0);
+                MixBlock(placements, voices, padGains, mix, middle, b0, count, loopFrames, leadOnly: false);
+                if (echo is null)
+                    for (int i = 0; i < count * 2; i++) mix[i] = SoftClip(mix[i] * 0.9f);
+                else echo.Run(middle!.AsSpan(0, count), mix);
+                use(mix, count);
+            }
+        }
+
+        // The offset of each side, and its extremes: subtracting a float is monotonic, so the largest
+        // |sample - offset| of a side is that of its highest or its lowest sample.
+        double sumL = 0, sumR = 0;
+        float lowL = float.MaxValue, highL = float.MinValue, lowR = float.MaxValue, highR = float.MinValue;
+        Sweep((block, count) =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float l = block[2 * i], r = block[2 * i + 1];
+                sumL += l;
+                sumR += r;
+                lowL = MathF.Min(lowL, l);
+                highL = MathF.Max(highL, l);
+                lowR = MathF.Min(lowR, r);
+                highR = MathF.Max(highR, r);
+            }
+        });
+        float meanL = (float)(sumL / loopFrames), meanR = (float)(sumR / loopFrames);
+        float max = MathF.Max(MathF.Max(MathF.Abs(highL - meanL), MathF.Abs(lowL - meanL)), MathF.Max(MathF.Abs(highR - meanR), MathF.Abs(lowR - meanR)));
+        float scale = max > 0 ? 0.85f / max : 1f;
+        var pcm = new short[loopFrames * 2];
+        int at = 0;
+        Sweep((block, count) =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                float l = block[2 * i] - meanL, r = block[2 * i + 1] - meanR;
+                if (max > 0) { l *= scale; r *= scale; }
+                pcm[at++] = Engine.AudioClip.ToPcm(l);
+                pcm[at++] = Engine.AudioClip.ToPcm(r);
+            }
+        });
+        return pcm;
+    }
+
+    /// <summary>
+    /// The rendered sounds a block needs. A sound is rendered (several on workers at once) when a block
+    /// first needs it, and let go of after a block when it is not needed within <see cref="Horizon"/>
+    /// frames: rendering again costs far less than holding every sound of a loop (the menu's piano
+    /// chords alone are 12 MB as floats). Rendering is a pure function of the sound, so a sound
+    /// rendered again is the same. Buffers let go of are rendered into again, so the work allocates
+    /// little more than what it holds at once.
+    /// </summary>
+    sealed class Voices
+    {
+        /// <summary>How far ahead a rendered sound is kept for its next use.</summary>
+        const int Horizon = 2 * Rate;
+
+        readonly List<(Instrument Instrument, int Key, int Steps)> sounds;
+        readonly double stepSeconds;
+        readonly float[]?[] rendered;
+        readonly int[] lengths;
+        readonly List<float[]> spare = new();
+        // Per sound: the loop frames [start, end) it covers, its wrapped part split off.
+        readonly List<(int Start, int End)>[] spans;
+        readonly int loopFrames;
+        readonly bool[] lead;
+
+        public Voices(List<(Instrument, int, int)> sounds, double stepSeconds, List<Placement> placements, int loopFrames)
+        {
+            this.sounds = sounds;
+            this.stepSeconds = stepSeconds;
+            this.loopFrames = loopFrames;
+            rendered = new float[]?[sounds.Count];
+            lengths = Enumerable.Range(0, sounds.Count).Select(LengthOf).ToArray();
+            spans = sounds.Select(_ => new List<(int, int)>()).ToArray();
+            lead = new bool[sounds.Count];
+            foreach (var p in placements)
+            {
+                int length = LengthOf(p.Sound);
+                if (p.Lead) lead[p.Sound] = true;
+                if (length >= loopFrames) spans[p.Sound].Add((0, loopFrames));
+                else if (p.Start + length <= loopFrames) spans[p.Sound].Add((p.Start, p.Start + length));
+                else
+                {
+                    spans[p.Sound].Add((p.Start, loopFrames));
+                    spans[p.Sound].Add((0, p.Start + length - loopFrames));
+                }
+            }
+        }
+
+        int LengthOf(int sound)
+        {
+            var (instrument, _, steps) = sounds[sound];
+            return Frames(MusicSynth.LengthOf(instrument, (float)(steps * stepSeconds))) + 1;
+        }
+
+        bool Needed(int sound, int from, int to) => spans[sound].Any(s => s.Start < to && s.End > from);
+
+        /// <summary>Renders what frames [from, to) need (of the leads only, or of all) and is not held yet.</summary>
+        public void Prepare(int from, int to, bool leadOnly)
+        {
+            var missing = Enumerable.Range(0, sounds.Count).Where(i => rendered[i] is null && (lead[i] || !leadOnly) && Needed(i, from, to)).ToList();
+            var buffers = missing.Select(i => TakeSpare(lengths[i])).ToArray();
+            Parallel.For(0, missing.Count, new ParallelOptions { MaxDegreeOfParallelism = VoicesAtOnce }, j =>
+            {
+                int i = missing[j];
+                var (instrument, key, steps) = sounds[i];
+                var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
+                RenderVoice(instrument, key, (float)(steps * stepSeconds), ref random, ref buffers[j]);
+                rendered[i] = buffers[j];
+            });
+        }
+
+        /// <summary>The smallest spare buffer that holds <paramref name="length"/> samples, or null (one is made).</summary>
+        float[]? TakeSpare(int length)
+        {
+            int best = -1;
+            for (int k = 0; k < spare.Count; k++)
+                if (spare[k].Length >= length && (best < 0 || spare[k].Length < spare[best].Length)) best = k;
+            if (best < 0) return null;
+            var buffer = spare[best];
+            spare.RemoveAt(best);
+            return buffer;
+        }
+
+        /// <summary>A sound's samples (in the buffer's first <see cref="Length"/>); null when it was not prepared (no part of it falls in the block).</summary>
+        public float[]? this[int sound] => rendered[sound];
+
+        public int Length(int sound) => lengths[sound];
+
+        /// <summary>Lets go of the sounds not needed from frame <paramref name="from"/> on for a while (round the loop's end too).</summary>
+        public void LetGo(int from)
+        {
+            int to = from + Horizon;
+            for (int i = 0; i < rendered.Length; i++)
+                if (rendered[i] is { } buffer && !Needed(i, from, to) && !(to > loopFrames && Needed(i, 0, to - loopFrames)))
+                {
+                    spare.Add(buffer);
+                    rendered[i] = null;
+                }
+        }
+    }
+
+    /// <summary>
+    /// Adds every placement (or only the leads') over frames [b0, b0 + count) of the loop into the
+    /// block's <paramref name="mix"/> and <paramref name="middle"/> (each when given), cleared first;
+    /// the same arithmetic as <see cref="Place"/>, wrapping round the loop's end.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void MixBlock(List<Placement> placements, Voices voices, float[]? gains, float[]? mix, float[]? middle,
+        int b0, int count, int loopFrames, bool leadOnly)
+    {
+        voices.Prepare(b0, b0 + count, leadOnly);
+        mix?.AsSpan(0, count * 2).Clear();
+        middle?.AsSpan(0, count).Clear();
+        foreach (var p in placements)
+        {
+            if (leadOnly && !p.Lead) continue;
+            if (voices[p.Sound] is not { } voice) continue;
+            int length = voices.Length(p.Sound);
+            var blockMiddle = p.Lead ? middle : null;
+            var blockGains = p.Ducked ? gains : null;
+            // The voice's sample k lands on loop frame (Start + k) mod loopFrames: the block meets it
+            // once on each lap round the loop that the voice reaches.
+            for (long first = (long)b0 - p.Start; first < length; first += loopFrames)
+            {
+                // first: the voice index of the block's first frame on this lap
+                int from = (int)Math.Max(0, first), to = (int)Math.Min(length, first + count);
+                for (int k = from; k < to; k++)
+                {
+                    int f = (int)(k - first);
+                    int frame = b0 + f;
+                    float v = voice[k];
+                    if (blockGains is not null) v *= blockGains[frame % blockGains.Length];
+                    if (mix is not null)
+                    {
+                        mix[2 * f] += v * p.Left;
+                        mix[2 * f + 1] += v * p.Right;
+                    }
+                    if (blockMiddle is not null) blockMiddle[f] += v * p.Centre;
+                }
+            }
+        }
+        voices.LetGo(b0 + count);
+    }
+
+    /// <summary>The lead's ping-pong echo of <see cref="AddEchoAndFinish"/>, run a block at a time.</summary>
+    sealed class Echo(int delayFrames, float feedback)
+    {
+        float[] lineL = new float[delayFrames], lineR = new float[delayFrames];
+        int cursor;
+        Svf tone = new(2600, 0.7f, Rate);
+
+        /// <summary>Feeds the block's lead middle through the lines; with <paramref name="mix"/>, adds what they give and rounds off.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Run(ReadOnlySpan<float> leadMiddle, float[]? mix)
+        {
+            for (int i = 0; i < leadMiddle.Length; i++)
+            {
+                float outL = lineL[cursor], outR = lineR[cursor];
+                tone.Process(leadMiddle[i] + outR * feedback);
+                lineL[cursor] = tone.Low;
+                lineR[cursor] = outL;
+                if (++cursor == delayFrames) cursor = 0;
+                if (mix is not null)
+                {
+                    mix[2 * i] = SoftClip((mix[2 * i] + outL * 0.35f) * 0.9f);
+                    mix[2 * i + 1] = SoftClip((mix[2 * i + 1] + outR * 0.35f) * 0.9f);
+                }
+            }
+        }
+
+        public (float[] L, float[] R, int Cursor, Svf Tone) Save() => ((float[])lineL.Clone(), (float[])lineR.Clone(), cursor, tone);
+
+        public void Restore((float[] L, float[] R, int Cursor, Svf Tone) state)
+        {
+            lineL = (float[])state.L.Clone();
+            lineR = (float[])state.R.Clone();
+            cursor = state.Cursor;
+            tone = state.Tone;
+        }
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Renders one sound into the start of <paramref name="buffer"/>, grown when too small; returns its length.</summary>
     static int RenderVoice(Instrument instrument, int key, float seconds, ref SynthRandom random, ref float[]? buffer)
