@@ -15,15 +15,18 @@ using Game.Content.Track;
 //   race-start      the first 25 s of a race: loading cover, sweep and countdown, start, driving; race-start-plain as above
 //   race-effects    the race scene with the player's car driven, burning nitro and skidding: every car effect on
 //   showroom        the menu's car selection over the 3D showroom
-// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
+// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE] [--frame-log]
+// --frame-log prints each scenario's frames over 16.7 ms with what they held (CPU, collections, compiles, uploads, physics steps).
 int frames = 600, particles = 40, trailPoints = 120, width = 1280, height = 720;
 string? screenshot = null;
-bool listDraws = false;
+bool listDraws = false, frameLog = false, jitLog = false;
 var scenarios = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--particles" && i + 1 < args.Length) particles = int.Parse(args[++i]);
     else if (args[i] == "--trail-points" && i + 1 < args.Length) trailPoints = int.Parse(args[++i]);
+    else if (args[i] == "--frame-log") frameLog = true;
+    else if (args[i] == "--jit-log") jitLog = true;
     else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
     else if (args[i] == "--size" && i + 1 < args.Length && args[++i].Split('x') is [var w, var h]) (width, height) = (int.Parse(w), int.Parse(h));
     else if (int.TryParse(args[i], out var n)) frames = n;
@@ -131,6 +134,9 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     var probe = new SceneObject("draw call probe").AddComponent<DrawCallProbe>();
     probe.LastFrame = frames;
     probe.ListDraws = listDraws;
+    if (frameLog) probe.Log = new FrameLog();
+    using var jits = jitLog ? new JitLog() : null;
+    probe.Jits = jits;
     probe.SceneObject.KeepAcrossSceneLoads();
     var host = new WindowHost
     {
@@ -150,10 +156,14 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2},\"p99FrameMs\":{s.P99FrameMs:F2},\"over16ms\":{probe.SlowFrames}," +
                       $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"uiMs\":{probe.MedianUiMs():F2},\"allocPerFrame\":{probe.AllocatedBytesPerFrame},\"gc0\":{probe.Collections},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
+    probe.Log?.PrintSlow(name, fromFrame: 60);
+    jits?.Print(MainThreadId());
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
 }
+
+static int MainThreadId() => Environment.ProcessId;
 
 string EffectCounts(Runtime runtime, DrawCallProbe probe)
 {
@@ -184,6 +194,9 @@ sealed class DrawCallProbe : Component
     public WindowHost? Host;
     public int LastFrame;
     public bool ListDraws;
+    /// <summary>With --frame-log: every frame's figures, to tell what the slow ones are.</summary>
+    public FrameLog? Log;
+    public JitLog? Jits;
     ThreadTimes.Snapshot? from;
     long lastFrameAt;
     int framesFrom;
@@ -199,6 +212,8 @@ sealed class DrawCallProbe : Component
 
     protected override void OnFrame()
     {
+        Log?.Mark(Runtime, Host);
+        if (Jits is { } jits) (jits.Frame, jits.Recording) = (Runtime.Clock.FrameCount, Runtime.Clock.FrameCount >= 60);
         long now = Stopwatch.GetTimestamp();
         if (lastFrameAt != 0 && Stopwatch.GetElapsedTime(lastFrameAt, now).TotalMilliseconds > 1000.0 / 60) SlowFrames++;
         lastFrameAt = now;

@@ -29,6 +29,7 @@ public sealed class ShaderProgram : IDisposable
     {
         Name = name;
         Shader = LoadShaderFromMemory(vertex, fragment);
+        Compiled++;
         if (!IsShaderValid(Shader)) throw new InvalidOperationException($"The '{name}' shader did not compile (see the GL log above).");
         this.fragment = fragment;
         this.instancedVertex = instancedVertex ?? ShaderSources.InstancedMeshVertex;
@@ -43,6 +44,9 @@ public sealed class ShaderProgram : IDisposable
             unsafe { Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = placement; }
         }
     }
+
+    /// <summary>Shaders compiled so far in this process, for benchmarks that look for a frame's late compiles.</summary>
+    public static int Compiled { get; private set; }
 
     public string Name { get; }
     public RlShader Shader { get; }
