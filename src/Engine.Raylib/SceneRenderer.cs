@@ -72,10 +72,15 @@ public sealed class SceneRenderer : IDisposable
         LastEffectsMs = 0;
         cullNothing = warmUp;
         cameras.Clear();
+        // Kept in depth order as they come, stable: cameras of equal depth keep their creation order.
         foreach (var c in runtime.RunningComponents)
-            if (c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
-        // Stable: cameras of equal depth keep their creation order.
-        var ordered = cameras.OrderBy(c => c.Depth).ToList();
+            if (c is Camera cam && cam.IsActiveAndEnabled)
+            {
+                int at = cameras.Count;
+                while (at > 0 && cameras[at - 1].Depth > cam.Depth) at--;
+                cameras.Insert(at, cam);
+            }
+        var ordered = cameras;
         // A camera that clears the whole screen hides every camera drawn before it.
         int first = ordered.FindLastIndex(c => c.Clear != ClearMode.Nothing && CoversScreen(c.Viewport));
         if (first > 0) ordered.RemoveRange(0, first);
@@ -296,10 +301,11 @@ public sealed class SceneRenderer : IDisposable
             if (c is not LodGroup { lodCount: > 0 } group || !group.IsActiveAndEnabled) continue;
             var levels = group.Levels;
             int shown = group.LevelFor(group.ScreenRelativeHeight(camPosition, cam.FieldOfView));
+            // Over the arrays themselves: the set's own methods take them as sequences, an enumerator allocated per level and frame.
             for (int i = 0; i < levels.Count; i++)
-                if (i != shown) lodHidden.UnionWith(levels[i].renderers);
+                if (i != shown) foreach (var r in levels[i].renderers) lodHidden.Add(r);
             // A renderer shared with the level shown stays.
-            if (shown >= 0) lodHidden.ExceptWith(levels[shown].renderers);
+            if (shown >= 0) foreach (var r in levels[shown].renderers) lodHidden.Remove(r);
         }
     }
 
