@@ -70,11 +70,12 @@ public sealed class PhysicsWorld : IDisposable
     /// Steps a scratch world of its own once per process: a box resting on a fixed one. The library
     /// keeps its contact solver out of precompiled code, so without this the race's first collision
     /// waits for it to be compiled (tens of milliseconds, one visible hitch). Called where a frame is
-    /// hidden anyway (under a loading cover); no runtime's world is touched.
+    /// hidden anyway (under a loading cover), and only once <paramref name="runtime"/> has a world (a
+    /// scene with physics: not the intro's first frames); no runtime's world is touched.
     /// </summary>
-    public static void WarmContactCode()
+    public static void WarmContactCode(Runtime runtime)
     {
-        if (codeWarmed) return;
+        if (codeWarmed || !Worlds.TryGetValue(runtime, out _)) return;
         codeWarmed = true;
         using var world = new World { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
         var ground = world.CreateRigidBody();
