@@ -11,19 +11,23 @@ using Game.Content.Track;
 //                   about M live particles each (--particles M, 40) and 32 skid trails of N points (--trail-points N, 120);
 //                   effectsDrawMs is the main thread's time filling and drawing them
 //   effects-sim     the effects' simulation alone on the headless host (no drawing)
-//   race            the game's race scene (circuit, car, chase camera, controls); race-plain the same without instancing
+//   race            the game's race scene (circuit, car, chase camera, controls); race-plain the same without instancing,
+//                   race-full-draws with every plain draw through raylib's own mesh draw
 //   race-start      the first 25 s of a race: loading cover, sweep and countdown, start, driving; race-start-plain as above
 //   race-effects    the race scene with the player's car driven, burning nitro and skidding: every car effect on
 //   showroom        the menu's car selection over the 3D showroom
-// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE]
+// Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE] [--frame-log]
+// --frame-log prints each scenario's frames over 16.7 ms with what they held (CPU, collections, compiles, uploads, physics steps).
 int frames = 600, particles = 40, trailPoints = 120, width = 1280, height = 720;
 string? screenshot = null;
-bool listDraws = false;
+bool listDraws = false, frameLog = false, jitLog = false;
 var scenarios = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--particles" && i + 1 < args.Length) particles = int.Parse(args[++i]);
     else if (args[i] == "--trail-points" && i + 1 < args.Length) trailPoints = int.Parse(args[++i]);
+    else if (args[i] == "--frame-log") frameLog = true;
+    else if (args[i] == "--jit-log") jitLog = true;
     else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
     else if (args[i] == "--size" && i + 1 < args.Length && args[++i].Split('x') is [var w, var h]) (width, height) = (int.Parse(w), int.Parse(h));
     else if (int.TryParse(args[i], out var n)) frames = n;
@@ -55,6 +59,7 @@ foreach (var scenario in scenarios)
         case "race-effects-off": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: true, effectsOff: true); break;
         case "race-effects-whole": code |= Race(scenario, SceneryBatching.Whole, driven: true); break;
         case "race-plain": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false, plain: true); break;
+        case "race-full-draws": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false, fullDraws: true); break;
         case "race-start": code |= RaceStart(scenario, plain: false); break;
         case "race-start-plain": code |= RaceStart(scenario, plain: true); break;
         case "race-draws": code |= RaceDraws(scenario); break;
@@ -67,6 +72,7 @@ Compare("race-effects", "race-effects-whole");
 Compare("scene-combined", "scene");
 Compare("race", "race-plain");
 Compare("race-start", "race-start-plain");
+Compare("race", "race-full-draws");
 // What the car effects add to a frame of the driven race: the same frames with and without them.
 if (results.TryGetValue("race-effects", out var fx) && results.TryGetValue("race-effects-off", out var plain))
     Console.WriteLine($"{{\"effectsCostMs\":{fx.frameMs - plain.frameMs:F2},\"of\":\"race-effects - race-effects-off\"}}");
@@ -82,7 +88,7 @@ void Compare(string scenario, string baseline)
 
 // The race scene as the game builds it, its static geometry drawn the given way; driven: the player's car on nitro and skidding;
 // plain: drawn without instancing and with the 3D drawn under the loading cover, to measure against.
-int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = false, bool plain = false, int? coverFrames = null) => Window(name, rt =>
+int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = false, bool plain = false, int? coverFrames = null, bool fullDraws = false) => Window(name, rt =>
 {
     GameScenes.Register(rt);
     // Offline, so the race starts without waiting for a backend.
@@ -94,7 +100,7 @@ int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = fa
     rt.Scenes.LoadNow(GameScenes.Race);
     if (driven) new SceneObject("bench driving").AddComponent<RaceDriving>();
     if (effectsOff) new SceneObject("bench effects off").AddComponent<EffectsOff>();
-}, registerBench: false, plain: plain);
+}, registerBench: false, plain: plain, fullDraws: fullDraws);
 
 // The first 25 s of a race from its scene's load, as a player sees them: 5 s under the loading cover (as long as the
 // game's banners hold it), the sweep with the countdown, the start and the driving; its p99 and the frames over 16.7 ms
@@ -115,7 +121,7 @@ int RaceDraws(string name)
     finally { listDraws = false; }
 }
 
-int Window(string name, Action<Runtime> build, bool registerBench = true, bool plain = false)
+int Window(string name, Action<Runtime> build, bool registerBench = true, bool plain = false, bool fullDraws = false)
 {
     // Each scenario starts clean: a race scene finds no director or settings left from the one before.
     Runtime.ResetStatics();
@@ -131,6 +137,9 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     var probe = new SceneObject("draw call probe").AddComponent<DrawCallProbe>();
     probe.LastFrame = frames;
     probe.ListDraws = listDraws;
+    if (frameLog) probe.Log = new FrameLog();
+    using var jits = jitLog ? new JitLog() : null;
+    probe.Jits = jits;
     probe.SceneObject.KeepAcrossSceneLoads();
     var host = new WindowHost
     {
@@ -138,6 +147,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
         {
             probe.Host = h;
             if (plain && h.Renderer is { } r) (r.SkipCovered3D, r.Scene.Instancing) = (false, false);
+            if (fullDraws && h.Renderer is { } f) f.Scene.LeanDraws = false;
         },
     };
     // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
@@ -150,10 +160,14 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
     results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
     Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2},\"p99FrameMs\":{s.P99FrameMs:F2},\"over16ms\":{probe.SlowFrames}," +
                       $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"uiMs\":{probe.MedianUiMs():F2},\"allocPerFrame\":{probe.AllocatedBytesPerFrame},\"gc0\":{probe.Collections},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
+    probe.Log?.PrintSlow(name, fromFrame: 60);
+    jits?.Print(MainThreadId());
     Runtime.ClearCurrent();
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     return result;
 }
+
+static int MainThreadId() => Environment.ProcessId;
 
 string EffectCounts(Runtime runtime, DrawCallProbe probe)
 {
@@ -184,6 +198,9 @@ sealed class DrawCallProbe : Component
     public WindowHost? Host;
     public int LastFrame;
     public bool ListDraws;
+    /// <summary>With --frame-log: every frame's figures, to tell what the slow ones are.</summary>
+    public FrameLog? Log;
+    public JitLog? Jits;
     ThreadTimes.Snapshot? from;
     long lastFrameAt;
     int framesFrom;
@@ -199,6 +216,8 @@ sealed class DrawCallProbe : Component
 
     protected override void OnFrame()
     {
+        Log?.Mark(Runtime, Host);
+        if (Jits is { } jits) (jits.Frame, jits.Recording) = (Runtime.Clock.FrameCount, Runtime.Clock.FrameCount >= 60);
         long now = Stopwatch.GetTimestamp();
         if (lastFrameAt != 0 && Stopwatch.GetElapsedTime(lastFrameAt, now).TotalMilliseconds > 1000.0 / 60) SlowFrames++;
         lastFrameAt = now;

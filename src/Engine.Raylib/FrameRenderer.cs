@@ -40,6 +40,7 @@ public sealed class FrameRenderer : IDisposable
         if (!covered) coverWarmed = false;
         if (!covered || !coverWarmed)
         {
+            if (covered) PhysicsWorld.WarmContactCode(runtime);
             Scene.Draw(runtime, warmUp: covered);
             coverWarmed = covered;
         }

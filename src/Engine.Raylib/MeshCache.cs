@@ -35,6 +35,8 @@ public sealed class MeshCache : IDisposable
     long frame;
 
     public int Count => entries.Count;
+    /// <summary>Uploads so far (new or refreshed), for benchmarks.</summary>
+    public int Uploads { get; private set; }
 
     public GpuMesh Get(Mesh mesh)
     {
@@ -54,8 +56,9 @@ public sealed class MeshCache : IDisposable
         return gpu;
     }
 
-    static void Upload(GpuMesh gpu, Mesh mesh)
+    void Upload(GpuMesh gpu, Mesh mesh)
     {
+        Uploads++;
         gpu.Version = mesh.Version;
         var (min, max) = mesh.Bounds();
         gpu.Center = (min + max) / 2;

@@ -6,6 +6,8 @@ using CameraProjection = Raylib_cs.CameraProjection;
 using MaterialMapIndex = Raylib_cs.MaterialMapIndex;
 using Rlgl = Raylib_cs.Rlgl;
 using RlMaterial = Raylib_cs.Material;
+using ShaderLocationIndex = Raylib_cs.ShaderLocationIndex;
+using ShaderUniformDataType = Raylib_cs.ShaderUniformDataType;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;
@@ -72,10 +74,15 @@ public sealed class SceneRenderer : IDisposable
         LastEffectsMs = 0;
         cullNothing = warmUp;
         cameras.Clear();
+        // Kept in depth order as they come, stable: cameras of equal depth keep their creation order.
         foreach (var c in runtime.RunningComponents)
-            if (c is Camera cam && cam.IsActiveAndEnabled) cameras.Add(cam);
-        // Stable: cameras of equal depth keep their creation order.
-        var ordered = cameras.OrderBy(c => c.Depth).ToList();
+            if (c is Camera cam && cam.IsActiveAndEnabled)
+            {
+                int at = cameras.Count;
+                while (at > 0 && cameras[at - 1].Depth > cam.Depth) at--;
+                cameras.Insert(at, cam);
+            }
+        var ordered = cameras;
         // A camera that clears the whole screen hides every camera drawn before it.
         int first = ordered.FindLastIndex(c => c.Clear != ClearMode.Nothing && CoversScreen(c.Viewport));
         if (first > 0) ordered.RemoveRange(0, first);
@@ -193,11 +200,13 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var item in opaque) DrawItemNow(item);
         if (cullNothing) WarmFogBuilds();
+        EndLeanRun();
         // The sky after the opaque meshes, only where none was drawn: its pixels hidden behind them are never shaded.
         if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect);
         transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
+        EndLeanRun();
         effectsStart = Stopwatch.GetTimestamp();
         LastDrawCalls += effects.Draw(effectView, runtime.Clock.GameTime);
         LastEffectsMs += Stopwatch.GetElapsedTime(effectsStart).TotalMilliseconds;
@@ -296,10 +305,11 @@ public sealed class SceneRenderer : IDisposable
             if (c is not LodGroup { lodCount: > 0 } group || !group.IsActiveAndEnabled) continue;
             var levels = group.Levels;
             int shown = group.LevelFor(group.ScreenRelativeHeight(camPosition, cam.FieldOfView));
+            // Over the arrays themselves: the set's own methods take them as sequences, an enumerator allocated per level and frame.
             for (int i = 0; i < levels.Count; i++)
-                if (i != shown) lodHidden.UnionWith(levels[i].renderers);
+                if (i != shown) foreach (var r in levels[i].renderers) lodHidden.Add(r);
             // A renderer shared with the level shown stays.
-            if (shown >= 0) lodHidden.ExceptWith(levels[shown].renderers);
+            if (shown >= 0) foreach (var r in levels[shown].renderers) lodHidden.Remove(r);
         }
     }
 
@@ -326,17 +336,95 @@ public sealed class SceneRenderer : IDisposable
     {
         if (item.Batch >= 0)
         {
+            EndLeanRun();
             DrawBatch(item);
             return;
         }
         long start = DrawLog is null ? 0 : Stopwatch.GetTimestamp();
-        var m = Prepare(item);
-        if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
-        if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (LeanDraws) DrawLean(item);
+        else
+        {
+            var m = Prepare(item);
+            if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+            DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
+            if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
         LastDrawCalls++;
         LastVertices += item.Part.Mesh.VertexCount;
         DrawLog?.Add((item.Part.Name, item.Part.Mesh.VertexCount, 1, Stopwatch.GetElapsedTime(start).TotalMicroseconds));
+    }
+
+    /// <summary>Plain draws of our own meshes without raylib's per-draw resets; off only to measure against.</summary>
+    public bool LeanDraws { get; set; } = true;
+
+    // The run of lean draws under way: its program, bound once, and the picture bound last.
+    ShaderProgram? leanProgram;
+    uint leanTexture;
+    Matrix4x4 leanView, leanProjection;
+
+    /// <summary>
+    /// One plain draw, as raylib's mesh draw makes it (the same matrices, the picture at unit 0), but
+    /// binding the program, its view and projection and its sampler once per run of draws with the
+    /// same program, and the picture only when it changes. The mesh's vertex array holds every
+    /// attribute and its index list: our meshes always have colours and indices.
+    /// </summary>
+    unsafe void DrawLean(in DrawItem item)
+    {
+        var program = item.Program;
+        int* locs = program.Shader.Locs;
+        if (program != leanProgram)
+        {
+            EndLeanRun();
+            leanProgram = program;
+            var view = Rlgl.GetMatrixModelview();
+            var projection = Rlgl.GetMatrixProjection();
+            // raylib's matrices are the transposes of System.Numerics' row-vector ones.
+            (leanView, leanProjection) = (Matrix4x4.Transpose(view), Matrix4x4.Transpose(projection));
+            Rlgl.EnableShader(program.Shader.Id);
+            if (locs[(int)ShaderLocationIndex.MatrixView] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixView], view);
+            if (locs[(int)ShaderLocationIndex.MatrixProjection] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+            if (locs[(int)ShaderLocationIndex.ColorDiffuse] != -1)
+            {
+                var white = Vector4.One;
+                Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+            }
+            int unit = 0;
+            Rlgl.ActiveTextureSlot(0);
+            if (locs[(int)ShaderLocationIndex.MapAlbedo] != -1) Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+        }
+        program.ApplyMaterial(item.Material);
+        // Setting the material's values binds the program again: a no-op for the driver, the same one.
+        uint texture = item.Material.MainTexture is { } t ? textures.Get(t).Id : Rlgl.GetTextureIdDefault();
+        if (texture != leanTexture)
+        {
+            Rlgl.EnableTexture(texture);
+            leanTexture = texture;
+        }
+        if (locs[(int)ShaderLocationIndex.MatrixModel] != -1) Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(item.World));
+        if (locs[(int)ShaderLocationIndex.MatrixNormal] != -1)
+        {
+            Matrix4x4.Invert(item.World, out var inverse);
+            Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], inverse);
+        }
+        // Model × view first, then the projection: raylib's order, so the rounding and every pixel come out the same.
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(item.World * leanView * leanProjection));
+        var mesh = item.Part.Mesh;
+        if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Leaves the state as raylib's own draws expect it: no vertex array, picture or program bound.</summary>
+    void EndLeanRun()
+    {
+        if (leanProgram is null) return;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        leanProgram = null;
+        leanTexture = 0;
     }
 
     /// <summary>The item's shader with its material's values set, and its picture as the albedo map.</summary>

@@ -29,6 +29,7 @@ public sealed class ShaderProgram : IDisposable
     {
         Name = name;
         Shader = LoadShaderFromMemory(vertex, fragment);
+        Compiled++;
         if (!IsShaderValid(Shader)) throw new InvalidOperationException($"The '{name}' shader did not compile (see the GL log above).");
         this.fragment = fragment;
         this.instancedVertex = instancedVertex ?? ShaderSources.InstancedMeshVertex;
@@ -43,6 +44,9 @@ public sealed class ShaderProgram : IDisposable
             unsafe { Shader.Locs[(int)Raylib_cs.ShaderLocationIndex.MatrixModel] = placement; }
         }
     }
+
+    /// <summary>Shaders compiled so far in this process, for benchmarks that look for a frame's late compiles.</summary>
+    public static int Compiled { get; private set; }
 
     public string Name { get; }
     public RlShader Shader { get; }
@@ -80,8 +84,11 @@ public sealed class ShaderProgram : IDisposable
     public void ApplyMaterial(Material m)
     {
         setNow.Clear();
-        foreach (var (name, v) in m.Floats) if (Has(name)) { Set(name, v); setNow[name] = false; }
-        foreach (var (name, c) in m.Colors) if (Has(name)) { Set(name, c); setNow[name] = true; }
+        // Through the dictionaries' own enumerators where the material's are dictionaries: one boxed per draw otherwise.
+        if (m.Floats is Dictionary<string, float> floats) foreach (var (name, v) in floats) SetFloat(name, v);
+        else foreach (var (name, v) in m.Floats) SetFloat(name, v);
+        if (m.Colors is Dictionary<string, Color> colors) foreach (var (name, c) in colors) SetColor(name, c);
+        else foreach (var (name, c) in m.Colors) SetColor(name, c);
         foreach (var (name, v) in floatDefaults) if (!setNow.ContainsKey(name)) Set(name, v);
         foreach (var (name, c) in colorDefaults) if (!setNow.ContainsKey(name)) Set(name, DefaultColor(name, c, m));
         // Unknown to this host: an unset float reads 0 and an unset colour white, as Material's getters do.
@@ -94,6 +101,20 @@ public sealed class ShaderProgram : IDisposable
         foreach (var (name, isColor) in setNow) setByMaterial[name] = isColor;
         Set("_TextureScale", m.TextureScale);
         Set("_DoubleSided", m.DoubleSided ? 1f : 0f);
+    }
+
+    void SetFloat(string name, float v)
+    {
+        if (!Has(name)) return;
+        Set(name, v);
+        setNow[name] = false;
+    }
+
+    void SetColor(string name, Color c)
+    {
+        if (!Has(name)) return;
+        Set(name, c);
+        setNow[name] = true;
     }
 
     // With no target colour the paint stays its own colour whatever the cut amount.

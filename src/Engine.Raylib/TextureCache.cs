@@ -29,6 +29,8 @@ public sealed class TextureCache : IDisposable
     long frame;
 
     public int Count => entries.Count;
+    /// <summary>Uploads so far (new or refreshed), for benchmarks.</summary>
+    public int Uploads { get; private set; }
 
     /// <summary>The GPU texture for a picture, uploaded or refreshed as needed.</summary>
     public Texture2D Get(Texture texture)
@@ -50,6 +52,7 @@ public sealed class TextureCache : IDisposable
 
     unsafe void Upload(Entry e, Texture t)
     {
+        Uploads++;
         // A picture with mipmaps gets its smaller levels made here and sent with it: levels the
         // driver made itself cost a software GL driver a wait for the whole frame so far in
         // every draw that samples them (a billboard, a particle), frame after frame.

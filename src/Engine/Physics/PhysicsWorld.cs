@@ -64,6 +64,29 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    static bool codeWarmed;
+
+    /// <summary>
+    /// Steps a scratch world of its own once per process: a box resting on a fixed one. The library
+    /// keeps its contact solver out of precompiled code, so without this the race's first collision
+    /// waits for it to be compiled (tens of milliseconds, one visible hitch). Called where a frame is
+    /// hidden anyway (under a loading cover), and only once <paramref name="runtime"/> has a world (a
+    /// scene with physics: not the intro's first frames); no runtime's world is touched.
+    /// </summary>
+    public static void WarmContactCode(Runtime runtime)
+    {
+        if (codeWarmed || !Worlds.TryGetValue(runtime, out _)) return;
+        codeWarmed = true;
+        using var world = new World { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(10, 1, 10));
+        ground.MotionType = MotionType.Static;
+        var box = world.CreateRigidBody();
+        box.AddShape(new BoxShape(1));
+        box.Position = new JVector(0, 0.95f, 0);   // resting slightly in the ground: in contact from the first step
+        for (int i = 0; i < 10; i++) world.Step(0.02f, multiThread: false);
+    }
+
     /// <summary>The world of <paramref name="runtime"/>; made and hooked into its step on first use.</summary>
     public static PhysicsWorld Of(Runtime runtime)
     {
