@@ -41,6 +41,16 @@ static class MusicSynth
     /// <summary>How many distinct sounds are rendered at once: enough to share the work, few enough to hold little.</summary>
     const int VoicesAtOnce = 4;
 
+    /// <summary>The song's distinct sounds (instrument, key, length) in order of first use, and each one's notes in the plan's order.</summary>
+    static (List<(Instrument Instrument, int Key, int Steps)> Sounds, List<SongNote>[] NotesOf) SoundsOf(SongPlan plan)
+    {
+        var sounds = plan.Notes.Select(n => (n.Instrument, n.Key, n.Steps)).Distinct().ToList();
+        var index = sounds.Select((sound, i) => (sound, i)).ToDictionary(x => x.sound, x => x.i);
+        var notesOf = sounds.Select(_ => new List<SongNote>()).ToArray();
+        foreach (var n in plan.Notes) notesOf[index[(n.Instrument, n.Key, n.Steps)]].Add(n);
+        return (sounds, notesOf);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(SongPlan plan)
     {
@@ -51,10 +61,7 @@ static class MusicSynth
         // workers, placed, and let go, so the song's own buffer is nearly all that is held. Noise comes
         // from seeds fixed per sound and sounds are placed in a fixed order, so the result never depends
         // on the order of the work.
-        var sounds = plan.Notes.Select(n => (n.Instrument, n.Key, n.Steps)).Distinct().ToList();
-        var index = sounds.Select((sound, i) => (sound, i)).ToDictionary(x => x.sound, x => x.i);
-        var notesOf = sounds.Select(_ => new List<SongNote>()).ToArray();
-        foreach (var n in plan.Notes) notesOf[index[(n.Instrument, n.Key, n.Steps)]].Add(n);
+        var (sounds, notesOf) = SoundsOf(plan);
 
         var mix = new float[loopFrames * 2];
         // The lead's middle (left and right averaged) feeds its echo, which is worked out at the end.
@@ -109,10 +116,7 @@ static class MusicSynth
     {
         double stepSeconds = StepSeconds(plan);
         int loopFrames = LoopFrames(plan);
-        var sounds = plan.Notes.Select(n => (n.Instrument, n.Key, n.Steps)).Distinct().ToList();
-        var index = sounds.Select((sound, i) => (sound, i)).ToDictionary(x => x.sound, x => x.i);
-        var notesOf = sounds.Select(_ => new List<SongNote>()).ToArray();
-        foreach (var n in plan.Notes) notesOf[index[(n.Instrument, n.Key, n.Steps)]].Add(n);
+        var (sounds, notesOf) = SoundsOf(plan);
 
         // In the order Render adds them: sound by sound, each sound's notes in the plan's order.
         var placements = new List<Placement>();
