@@ -38,8 +38,7 @@ public sealed class PhysicsWorld : IDisposable
     PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        // Deterministic solving orders contacts by their keys, so a race replays the same in every process.
-        World = new World { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
+        World = NewLibraryWorld();
         triggers = new TriggerFilter(World.NarrowPhaseFilter, this);
         World.NarrowPhaseFilter = triggers;
         contacts = new ContactTracker(this);
@@ -64,6 +63,11 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>The library's world as every one of ours steps it.</summary>
+    // Deterministic solving orders contacts by their keys, so a race replays the same in every process.
+    static World NewLibraryWorld() =>
+        new() { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
+
     static bool codeWarmed;
 
     /// <summary>
@@ -77,7 +81,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (codeWarmed || !Worlds.TryGetValue(runtime, out _)) return;
         codeWarmed = true;
-        using var world = new World { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
+        using var world = NewLibraryWorld();
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(10, 1, 10));
         ground.MotionType = MotionType.Static;
