@@ -562,16 +562,15 @@ public sealed class PhysicsWorld : IDisposable
 }
 
 /// <summary>
-/// Two fixed bodies never push each other, so pairs of them are not kept as possible contacts;
-/// a trigger still sees the fixed geometry it overlaps.
+/// Two fixed bodies never meet (a fixed trigger reports only what moves into it), so pairs of
+/// fixed shapes are not kept as possible contacts: the pair set holds no road under a crowd zone.
 /// </summary>
 static class FixedPairs
 {
     public static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> Filter(Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> inner) =>
-        (a, b) => !BothFixedSolids(a, b) && inner(a, b);
+        (a, b) => !BothFixed(a, b) && inner(a, b);
 
-    static bool BothFixedSolids(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+    static bool BothFixed(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         a is RigidBodyShape sa && b is RigidBodyShape sb
-        && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static
-        && (sa.RigidBody.Tag as Collider)?.isTrigger != true && (sb.RigidBody.Tag as Collider)?.isTrigger != true;
+        && sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static;
 }
