@@ -39,41 +39,53 @@ public class DrawnTrackMeshTests
     }
 
     [Fact]
-    public void The_drawn_walls_follow_the_collision_face_round_the_whole_lap_with_their_tyre_stretches()
+    public void The_drawn_walls_and_the_collision_face_follow_the_wall_line_round_the_whole_lap_in_fewer_pieces()
     {
         var (drawn, collision) = BarrierBuilder.Build(Site);
-        var drawnMeshes = drawn.ToMeshes("Walls");
-        var faces = collision.ToMeshes("Walls collision");
-        Assert.True(drawn.VertexCount < collision.VertexCount * 3 / 2, $"{drawn.VertexCount} drawn vertices for {collision.VertexCount} of the collision face");
+        var drawnTriangles = Triangles(drawn.ToMeshes("Walls"), subMesh: null).ToList();
+        var faceTriangles = Triangles(collision.ToMeshes("Walls collision"), subMesh: null).ToList();
+        var line = Site.Line;
+        // One piece a step would be four face corners a step on each side.
+        Assert.True(collision.VertexCount < line.Count * 4, $"{collision.VertexCount} face corners for {line.Count} steps a side");
 
-        // Every corner of the collision face at wall height lies on a drawn surface (within the tolerance).
-        var drawnTriangles = Triangles(drawnMeshes, subMesh: null).ToList();
-        int step = 0;
-        foreach (var (a, _, _) in Triangles(faces, subMesh: null))
-        {
-            if (step++ % 7 != 0) continue;
-            var foot = new Vector3(a.X, 0, a.Z);
-            float nearest = drawnTriangles.Min(t => DistanceToTriangle(foot, t));
-            Assert.True(nearest <= BarrierBuilder.DrawnTolerance + 1e-3f, $"the wall at {foot} is {nearest} m from what is drawn");
-        }
-        Assert.NotEmpty(Triangles(drawnMeshes, BarrierBuilder.TyreSub));
+        // Every step of the wall line lies on a drawn surface and on the collision face (within the tolerance).
+        foreach (int side in new[] { TrackSite.Left, TrackSite.Right })
+            for (int i = 0; i < line.Count; i += 7)
+            {
+                var s = line[i];
+                var foot = s.Position + s.Right * (side * Site.WallOffset(i, side));
+                float seen = drawnTriangles.Min(t => DistanceToTriangle(foot, t));
+                float felt = faceTriangles.Min(t => DistanceToTriangle(foot, t));
+                Assert.True(seen <= BarrierBuilder.DrawnTolerance + 1e-3f, $"the wall at {foot} is {seen} m from what is drawn");
+                Assert.True(felt <= BarrierBuilder.DrawnTolerance + 1e-3f, $"the wall at {foot} is {felt} m from the collision face");
+            }
+        Assert.NotEmpty(Triangles(drawn.ToMeshes("Walls"), BarrierBuilder.TyreSub));
     }
 
     [Fact]
-    public void The_drawn_road_covers_the_collider_road_with_fewer_vertices()
+    public void The_drawn_road_and_the_collider_road_cover_the_full_road_with_fewer_vertices()
     {
-        var collider = RoadBuilder.Build(Site, []);
-        var drawn = RoadBuilder.Build(Site, [], forDrawing: true);
-        Assert.True(drawn.VertexCount < collider.VertexCount * 6 / 10, $"{drawn.VertexCount} drawn vertices, {collider.VertexCount} in the collider");
-        var colliderMeshes = collider.ToMeshes("Road");
+        var full = RoadBuilder.Build(Site, []);
+        var drawn = RoadBuilder.Build(Site, [], RoadCopy.Drawn);
+        var collider = RoadBuilder.Build(Site, [], RoadCopy.Collider);
+        Assert.True(drawn.VertexCount < full.VertexCount * 6 / 10, $"{drawn.VertexCount} drawn vertices, {full.VertexCount} in the full road");
+        Assert.True(collider.VertexCount < drawn.VertexCount, $"{collider.VertexCount} collider vertices, {drawn.VertexCount} drawn");
+        var fullMeshes = full.ToMeshes("Road");
         var drawnMeshes = drawn.ToMeshes("Road");
+        var colliderMeshes = collider.ToMeshes("Road");
         for (int sub = 0; sub < RoadBuilder.SubCount; sub++)
         {
-            float want = Triangles(colliderMeshes, sub).Sum(Area), got = Triangles(drawnMeshes, sub).Sum(Area);
-            Assert.True(MathF.Abs(got - want) <= want * 1e-3f, $"submesh {sub}: {got} m² drawn, {want} m² in the collider");
+            float want = Triangles(fullMeshes, sub).Sum(Area), got = Triangles(drawnMeshes, sub).Sum(Area);
+            Assert.True(MathF.Abs(got - want) <= want * 1e-3f, $"submesh {sub}: {got} m² drawn, {want} m² in the full road");
+            // The collider keeps every surface a wheel can stand on: all that faces up.
+            float up = Triangles(fullMeshes, sub).Where(FacesUp).Sum(Area), felt = Triangles(colliderMeshes, sub).Sum(Area);
+            Assert.True(MathF.Abs(felt - up) <= up * 1e-3f, $"submesh {sub}: {felt} m² in the collider, {up} m² facing up in the full road");
         }
         // Seen from above, the road faces up everywhere.
         Assert.All(Triangles(drawnMeshes, RoadBuilder.AsphaltSub), t => Assert.True(MeshBuilder.Normal(t.a, t.b, t.c).Y > 0.99f));
+        Assert.All(Triangles(colliderMeshes, subMesh: null), t => Assert.True(FacesUp(t)));
+
+        static bool FacesUp((Vector3 a, Vector3 b, Vector3 c) t) => MeshBuilder.Normal(t.a, t.b, t.c).Y > 0.9f;
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Game.Content.Track;
 /// The barriers on both sides of the track: concrete walls, with tyre walls on the outside
 /// of slow corners. The drawn mesh has a face, a top and a back; the collision mesh is only
 /// the face, a little taller than drawn, wound to face the track (mesh triangles are solid
-/// from their front side only). Behind the barriers stand the map-edge trigger boxes.
+/// from their front side only). Both follow the wall line in long pieces where it is straight. Behind the barriers stand the map-edge trigger boxes.
 /// </summary>
 internal static class BarrierBuilder
 {
@@ -18,12 +18,12 @@ internal static class BarrierBuilder
     const float TyreCurvature = 1f / 140f;
 
     /// <summary>
-    /// How far the drawn wall may stray from the collision face, metres: on straights and gentle
-    /// bends many 2 m steps become one drawn piece, which nobody sees at this size.
+    /// How far the drawn wall and the collision face may stray from the wall line, metres: on
+    /// straights and gentle bends many 2 m steps become one piece, which nobody sees or feels at this size.
     /// </summary>
     public const float DrawnTolerance = 0.02f;
 
-    /// <summary>Most steps one drawn piece spans, so a sector's bounds stay tight round its walls.</summary>
+    /// <summary>Most steps one piece spans, so a sector's bounds stay tight round its walls.</summary>
     const int MaxStepsPerPiece = 24;
 
     public static (MeshBuilder drawn, MeshBuilder collision) Build(TrackSite site)
@@ -43,13 +43,16 @@ internal static class BarrierBuilder
                 face[i] = s.Position + s.Right * (side * o);
                 back[i] = s.Position + s.Right * (side * (o + Thickness));
             }
-            for (int i = 0; i < line.Count; i++)
+            for (int i = 0; i < line.Count; i++) tyres[i] = IsTyreWall(site, i, side);
+            // The face collides in long pieces too: straights and gentle bends need few.
+            var faceKept = RailSimplifier.Keep([face], DrawnTolerance, MaxStepsPerPiece);
+            var tall = new Vector3(0, CollisionHeight, 0);
+            var below = new Vector3(0, -0.5f, 0);
+            for (int k = 0; k + 1 < faceKept.Count; k++)
             {
-                tyres[i] = IsTyreWall(site, i, side);
-                var toTrack = -line[i].Right * side;
-                var tall = new Vector3(0, CollisionHeight, 0);
-                var below = new Vector3(0, -0.5f, 0);
-                collision.QuadFacing(face[i] + below, face[i + 1] + below, face[i + 1] + tall, face[i] + tall, default, default, default, default, toTrack);
+                int i = faceKept[k], j = faceKept[k + 1];
+                var toTrack = -line[(i + j) / 2].Right * side;
+                collision.QuadFacing(face[i] + below, face[j] + below, face[j] + tall, face[i] + tall, default, default, default, default, toTrack);
             }
             // Runs break where tyres start or end: sample k joins the steps k − 1 and k.
             var kept = RailSimplifier.Keep([face, back], DrawnTolerance, MaxStepsPerPiece, k => tyres[k] != tyres[k - 1]);

@@ -53,26 +53,26 @@ public static class CircuitBuilder
         groundBox.center = new Vector3(sceneryBuilder.Centre.X, -1f, sceneryBuilder.Centre.Z);
         triangles += ground.triangles;
 
-        var roadMesh = RoadBuilder.Build(site, starts.Children);
-        pit.Surfaces(roadMesh);
         // Sectored, the road and the walls are drawn from the scenery's sectors; their objects keep only the colliders.
         bool drawnWhole = batching == SceneryBatching.Whole;
         var drawn = new SceneryDrawing(batching);
         Material[] roadMaterials = [materials.Asphalt, materials.Kerb, materials.Checker, materials.Plain, materials.PitAsphalt];
-        var road = TrackObjects.Meshes("Road", r, roadMesh, roadMaterials, drawnWhole && shown);
-        if (!drawnWhole && shown)
-        {
-            // The drawn road is a copy with fewer vertices; the collider keeps every step.
-            var drawnRoad = RoadBuilder.Build(site, starts.Children, forDrawing: true);
-            pit.Surfaces(drawnRoad);
-            drawn.Add("Road", drawnRoad.ToMeshes("Road"), roadMaterials, SceneryDrawing.NearCell);
-        }
+        // The road collides as the drawn copy's top surfaces: long steps where no kerb meets the tarmac.
+        var roadCollision = RoadBuilder.Build(site, starts.Children, RoadCopy.Collider);
+        pit.Surfaces(roadCollision);
+        var road = TrackObjects.Meshes("Road", r, roadCollision, roadMaterials, drawn: false);
         for (int i = 0; i < road.objects.Count; i++)
         {
             road.objects[i].Tag = RoadTag;
             road.objects[i].AddComponent<MeshCollider>().sharedMesh = road.meshes[i];
         }
-        if (drawnWhole) triangles += road.triangles;
+        if (shown)
+        {
+            var drawnRoad = RoadBuilder.Build(site, starts.Children, drawnWhole ? RoadCopy.Full : RoadCopy.Drawn);
+            pit.Surfaces(drawnRoad);
+            if (drawnWhole) triangles += TrackObjects.Meshes("Road drawn", r, drawnRoad, roadMaterials).triangles;
+            else drawn.Add("Road", drawnRoad.ToMeshes("Road"), roadMaterials, SceneryDrawing.NearCell);
+        }
 
         var (wallMesh, wallCollision) = BarrierBuilder.Build(site);
         Material[] wallMaterials = [materials.Concrete, materials.Tyres];

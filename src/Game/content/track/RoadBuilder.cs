@@ -22,18 +22,20 @@ internal static class RoadBuilder
     const int MaxStepsPerPiece = 24;
 
     /// <summary>
-    /// The road's mesh; <paramref name="forDrawing"/> gives the cheaper copy that is only looked at:
-    /// its strips share their vertices, and the tarmac takes long steps where no kerb meets it.
+    /// The road's mesh, every step of the centre line in it. <see cref="RoadCopy.Drawn"/> gives the
+    /// cheaper copy that is only looked at: its strips share their vertices, and the tarmac takes long
+    /// steps where no kerb meets it. <see cref="RoadCopy.Collider"/> is that copy without the kerbs'
+    /// outer sides, which no wheel ray from above and no car body resting on its wheels can meet.
     /// </summary>
-    public static MeshBuilder Build(TrackSite site, IReadOnlyList<Transform> slots, bool forDrawing = false)
+    public static MeshBuilder Build(TrackSite site, IReadOnlyList<Transform> slots, RoadCopy copy = RoadCopy.Full)
     {
-        var mb = new MeshBuilder(SubCount) { ShareStripVertices = forDrawing };
+        var mb = new MeshBuilder(SubCount) { ShareStripVertices = copy != RoadCopy.Full };
         var kerbs = KerbRuns(site);
-        Tarmac(mb, site, forDrawing ? kerbs : null);
+        Tarmac(mb, site, copy != RoadCopy.Full ? kerbs : null);
         foreach (var (from, to) in kerbs)
         {
-            Kerb(mb, site, from, to, TrackSite.Left);
-            Kerb(mb, site, from, to, TrackSite.Right);
+            Kerb(mb, site, from, to, TrackSite.Left, outerSide: copy != RoadCopy.Collider);
+            Kerb(mb, site, from, to, TrackSite.Right, outerSide: copy != RoadCopy.Collider);
         }
         StartLine(mb, site);
         GridBoxes(mb, slots);
@@ -99,7 +101,7 @@ internal static class RoadBuilder
         return runs;
     }
 
-    static void Kerb(MeshBuilder mb, TrackSite site, int from, int to, int side)
+    static void Kerb(MeshBuilder mb, TrackSite site, int from, int to, int side, bool outerSide)
     {
         var line = site.Line;
         float inner = site.Layout.HalfWidth, outer = inner + site.Layout.KerbWidth, y = CircuitBuilder.RoadHeight;
@@ -114,7 +116,7 @@ internal static class RoadBuilder
             v.Add(i * line.Spacing / KerbTile);
         }
         mb.Strip(a, b, v, 0, 1, _ => Vector3.UnitY);
-        mb.Strip(b, c, v, 0, 0.2f, i => line[from + i].Right * side);
+        if (outerSide) mb.Strip(b, c, v, 0, 0.2f, i => line[from + i].Right * side);
     }
 
     static void StartLine(MeshBuilder mb, TrackSite site)
@@ -146,4 +148,15 @@ internal static class RoadBuilder
             mb.QuadFacing(centre - ha - hw, centre + ha - hw, centre + ha + hw, centre - ha + hw, default, default, default, default, Vector3.UnitY);
         }
     }
+}
+
+/// <summary>Which copy of the road <see cref="RoadBuilder.Build"/> makes.</summary>
+internal enum RoadCopy
+{
+    /// <summary>Every step of the centre line, as the road is drawn whole.</summary>
+    Full,
+    /// <summary>The cheaper copy drawn in sectors.</summary>
+    Drawn,
+    /// <summary>The drawn copy's top surfaces: what the road collides with.</summary>
+    Collider,
 }
