@@ -7,10 +7,12 @@ using Jitter2.LinearMath;
 namespace Engine;
 
 /// <summary>
-/// Drops the contacts of trigger shapes (no push) and records their overlaps; after the step
-/// it raises enter, stay and exit in a fixed order.
+/// Keeps the pairs with a trigger shape away from the library's contact tests and records the
+/// ones that overlap, by a plain overlap test (no contact points: a car deep inside a big zone
+/// costs a fraction of a contact's depth search); after the step it raises enter, stay and exit
+/// in a fixed order.
 /// </summary>
-sealed class TriggerFilter(INarrowPhaseFilter? inner, PhysicsWorld world) : INarrowPhaseFilter
+sealed class TriggerFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
     readonly HashSet<(Collider trigger, Collider other)> now = new();
     // Kept between steps and reused, so a step with the same overlaps allocates nothing.
@@ -18,19 +20,25 @@ sealed class TriggerFilter(INarrowPhaseFilter? inner, PhysicsWorld world) : INar
     readonly List<(Collider trigger, Collider other, TriggerPhase phase)> calls = new();
     readonly List<(Collider trigger, Collider other, TriggerPhase phase)> exits = new();
 
-    public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
+    /// <summary>Called by the library for each pair whose boxes overlap, before their shapes are tested for contact.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return true;
         // A static body is one collider; a moving body's shapes are looked up.
         var ca = a.RigidBody.Tag as Collider ?? world.OwnerOf(a);
         var cb = b.RigidBody.Tag as Collider ?? world.OwnerOf(b);
         bool ta = ca?.isTrigger == true, tb = cb?.isTrigger == true;
-        if (ta || tb)
-        {
-            if (!(ta && tb) && ca is not null && cb is not null)
-                lock (now) now.Add(ta ? (ca, cb) : (cb, ca));
-            return false;
-        }
-        return inner?.Filter(a, b, ref pA, ref pB, ref normal, ref penetration) ?? true;
+        if (!ta && !tb) return true;
+        if (!(ta && tb) && ca is not null && cb is not null && Overlap(a, b))
+            lock (now) now.Add(ta ? (ca, cb) : (cb, ca));
+        return false;
+    }
+
+    static bool Overlap(RigidBodyShape a, RigidBodyShape b)
+    {
+        ref var da = ref a.RigidBody.Data;
+        ref var db = ref b.RigidBody.Data;
+        return NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position);
     }
 
     public void BeginStep() => now.Clear();

@@ -39,8 +39,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         this.runtime = runtime;
         World = NewLibraryWorld();
-        triggers = new TriggerFilter(World.NarrowPhaseFilter, this);
-        World.NarrowPhaseFilter = triggers;
+        triggers = new TriggerFilter(this);
+        World.BroadPhaseFilter = triggers;
         contacts = new ContactTracker(this);
         World.DynamicTree.Filter = FixedPairs.Filter(World.DynamicTree.Filter);
         runtime.PhysicsWorldStep = Step;

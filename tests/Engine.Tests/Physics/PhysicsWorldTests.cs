@@ -69,6 +69,26 @@ public class PhysicsWorldTests
         Assert.True(ball.Transform.Position.Y < 0);
     }
 
+    [Theory]
+    // Zone and box turned 45°: their boxes overlap up to x = z = 2.7, their faces meet up to 1.35.
+    [InlineData(1.9f, false)]
+    [InlineData(1.1f, true)]
+    public void A_turned_trigger_reports_a_body_falling_past_it_only_when_their_shapes_meet(float x, bool meets)
+    {
+        using var host = new HeadlessHost();
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0, 5, 0);
+        zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(2.83f, 2, 2.83f);
+        trigger.isTrigger = true;
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = PhysicsFixture.Box(new Vector3(x, 9, x), name: "Ball");
+        ball.SceneObject.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        host.Step(150, 0.02f);
+        Assert.Equal(meets ? ["trigger enter Ball", "trigger exit Ball"] : [], zoneLog.Events);
+    }
+
     [Fact]
     public void Collisions_report_enter_once_while_resting()
     {
