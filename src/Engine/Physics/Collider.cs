@@ -31,8 +31,11 @@ public abstract class Collider : Component
     /// <summary>Set while the world holds shapes for this collider.</summary>
     internal PhysicsWorld? World;
     internal readonly List<RigidBodyShape> Shapes = new();
-    /// <summary>The collider's own static body, when it has no rigid body.</summary>
+    /// <summary>The static body holding the collider's shapes, when it has no rigid body: its own, or the one fixed colliders share.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody;
+    internal bool OnSharedBody;
+    /// <summary>Set once a fixed collider has moved: it keeps a body of its own from then on.</summary>
+    internal bool LeftSharedBody;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation;
     internal Vector3 SyncedScale;

@@ -21,6 +21,7 @@ sealed class NearbyFixedShapes
     struct Item
     {
         public RigidBodyShape Shape;
+        public Collider Owner;
         public JBoundingBox Box;
     }
 
@@ -39,7 +40,7 @@ sealed class NearbyFixedShapes
     /// Takes the fixed shapes whose boxes meet a region round the ray, stretched along
     /// <paramref name="velocity"/>, from the tree; <paramref name="found"/> is scratch space.
     /// </summary>
-    public void Refill(DynamicTree tree, List<IDynamicTreeProxy> found, in RayQuery ray, JVector velocity, int fixedVersion)
+    public void Refill(PhysicsWorld world, List<IDynamicTreeProxy> found, in RayQuery ray, JVector velocity, int fixedVersion)
     {
         var margin = new JVector(Reach, Reach, Reach);
         var shift = velocity * Ahead;
@@ -47,12 +48,12 @@ sealed class NearbyFixedShapes
         version = fixedVersion;
         count = 0;
         found.Clear();
-        tree.Query(found, region);
+        world.World.DynamicTree.Query(found, region);
         foreach (var proxy in found)
         {
-            if (proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not Collider { ProxiesActive: false } owner || owner.StaticBody != shape.RigidBody) continue;
+            if (proxy is not RigidBodyShape shape || world.OwnerOf(shape) is not { ProxiesActive: false } owner || owner.StaticBody != shape.RigidBody) continue;
             if (count == items.Length) Array.Resize(ref items, count * 2);
-            items[count++] = new Item { Shape = shape, Box = shape.WorldBoundingBox };
+            items[count++] = new Item { Shape = shape, Owner = owner, Box = shape.WorldBoundingBox };
         }
         found.Clear();
     }
@@ -66,9 +67,11 @@ sealed class NearbyFixedShapes
             if (!ray.MayHit(item.Box)) continue;
             var shape = item.Shape;
             if (shape is TriangleShape triangle ? ClearlyMisses(ray, triangle) : ray.EntersBeyondNearest(item.Box)) continue;
-            // Kept only from fixed colliders' own bodies, whose tag is the collider.
-            var owner = (Collider)shape.RigidBody.Tag!;
+            var owner = item.Owner;
             if ((!ray.HitTriggers && owner.isTrigger) || shape.RigidBody == ray.Ignore) continue;
+            // The tree passes a ray to a shape only through its box (the same box, a fixed shape's
+            // leaf holds no more): one that grazes the box's edge misses there too.
+            if (!item.Box.RayIntersect(ray.Origin, ray.Direction, out _)) continue;
             if (shape.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
                 ray.Offer(shape, owner, normal, lambda);
         }

@@ -34,6 +34,9 @@ public sealed class PhysicsWorld : IDisposable
     // Edits of transforms that carry static colliders or are above one; their poses are compared only after one.
     readonly ChangeCounter staticEdits = new();
     int seenStaticEdits = -1;
+    // The fixed convex colliders' shapes, placed where they stand, on one body: the library's
+    // per-step work over bodies then counts one for the hundreds of trigger boxes along the track.
+    RigidBody? sharedFixedBody;
 
     PhysicsWorld(Runtime runtime)
     {
@@ -213,26 +216,46 @@ public sealed class PhysicsWorld : IDisposable
             runtime.Log.Warning($"Mesh collider '{c.SceneObject.Name}' under a rigid body is kept static.");
         c.attachedRigidbody = null;
         var scale = c.Transform.LossyScale;
-        var body = World.CreateRigidBody();
-        body.Tag = c;
-        // Placed before its shapes join the tree, so each goes in once where it stays.
-        body.Position = c.Transform.Position.ToJ();
-        body.Orientation = c.Transform.Rotation.ToJ();
+        // A mesh keeps a body of its own: its triangles are only solid in the body's frame.
+        bool shared = c.CanBeDynamic && !c.LeftSharedBody;
+        var body = shared ? SharedFixedBody() : World.CreateRigidBody();
+        var position = c.Transform.Position;
+        var rotation = c.Transform.Rotation;
+        if (!shared)
+        {
+            body.Tag = c;
+            // Placed before its shapes join the tree, so each goes in once where it stays.
+            body.Position = position.ToJ();
+            body.Orientation = rotation.ToJ();
+        }
         foreach (var s in c.CreateShapes(scale))
         {
-            var shape = c.center == Vector3.Zero ? s : new TransformedShape(s, (c.center * scale).ToJ());
+            RigidBodyShape shape = shared
+                ? new TransformedShape(s, (position + Vector3.Transform(c.center * scale, rotation)).ToJ(), rotation.ToMatrix())
+                : c.center == Vector3.Zero ? s : new TransformedShape(s, (c.center * scale).ToJ());
             c.Shapes.Add(shape);
         }
         // Fixed before its shapes go in, so the tree pairs them with no other fixed shape.
         body.MotionType = MotionType.Static;
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         c.StaticBody = body;
+        c.OnSharedBody = shared;
         PlaceStatic(c, initial: true);
         foreach (var s in c.Shapes) shapeOwners[s.ShapeId] = c;
         // Fixed geometry stays out of the per-step bounding-box refresh until it is first moved.
         foreach (var s in c.Shapes) World.DynamicTree.DeactivateProxy(s);
         c.ProxiesActive = false;
         fixedVersion++;
+    }
+
+    RigidBody SharedFixedBody()
+    {
+        if (sharedFixedBody is null)
+        {
+            sharedFixedBody = World.CreateRigidBody();
+            sharedFixedBody.MotionType = MotionType.Static;
+        }
+        return sharedFixedBody;
     }
 
     void PlaceStatic(Collider c, bool initial = false)
@@ -255,6 +278,8 @@ public sealed class PhysicsWorld : IDisposable
             c.SyncedChain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
             t.EditCounter = staticEdits;
         }
+        // The shared body stays where it is: its shapes carry their colliders' poses.
+        if (c.OnSharedBody) return;
         // Each change moves every shape in the tree: a pose it has already is not set again.
         var position = c.SyncedPosition.ToJ();
         var orientation = c.SyncedRotation.ToJ();
@@ -269,9 +294,18 @@ public sealed class PhysicsWorld : IDisposable
         if (c.StaticBody is { } sb)
         {
             fixedVersion++;
-            contacts.Forget(sb);
-            World.Remove(sb);
+            if (c.OnSharedBody)
+            {
+                contacts.Forget(c);
+                if (c.Shapes.Count > 0) sb.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            }
+            else
+            {
+                contacts.Forget(sb);
+                World.Remove(sb);
+            }
             c.StaticBody = null;
+            c.OnSharedBody = false;
         }
         c.Shapes.Clear();
     }
@@ -403,8 +437,15 @@ public sealed class PhysicsWorld : IDisposable
             foreach (var c in colliders)
                 if (c.StaticBody is not null && ChainMoved(c))
                 {
+                    if (c.OnSharedBody)
+                    {
+                        // A fixed collider that moves gets a body of its own, followed from now on.
+                        c.LeftSharedBody = true;
+                        AttachCollider(c);
+                        PlaceStatic(c);
+                    }
                     // A new scale needs new shapes; a move or turn only a new pose.
-                    if (c.Transform.LossyScale != c.SyncedScale) AttachCollider(c);
+                    else if (c.Transform.LossyScale != c.SyncedScale) AttachCollider(c);
                     else PlaceStatic(c);
                 }
         }
@@ -495,7 +536,7 @@ public sealed class PhysicsWorld : IDisposable
         if (len < 1e-8f || maxDistance <= 0) return false;
         var dir = direction / len;
         var ray = new RayQuery(origin.ToJ(), dir.ToJ(), maxDistance, ignore, hitTriggers);
-        if (!nearby.Covers(ray, fixedVersion)) nearby.Refill(World.DynamicTree, nearbyScratch, ray, ignore?.Velocity ?? JVector.Zero, fixedVersion);
+        if (!nearby.Covers(ray, fixedVersion)) nearby.Refill(this, nearbyScratch, ray, ignore?.Velocity ?? JVector.Zero, fixedVersion);
         nearby.CastRay(ref ray);
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body is { } body && body != ignore) CastAgainst(body, ref ray);
