@@ -17,15 +17,19 @@ sealed class NearbyFixedShapes
     // stretched ahead by: a wheel at speed then stays inside it for a few dozen steps.
     const float Reach = 1.5f, Ahead = 0.5f;
 
-    // A shape and its box, side by side for the first test; the rest is read from the shape when it passes.
+    // A shape with what the tests after the first read: its owner and, for a triangle, its corners
+    // where they stand (a fixed shape's do not move while it is kept). The boxes for the first test
+    // are kept apart, so the scan over them reads nothing else.
     struct Item
     {
         public RigidBodyShape Shape;
         public Collider Owner;
-        public JBoundingBox Box;
+        public bool IsTriangle;
+        public JVector A, B, C;
     }
 
     Item[] items = new Item[32];
+    JBoundingBox[] boxes = new JBoundingBox[32];
     int count;
     JBoundingBox region;
     int version = -1;
@@ -52,8 +56,19 @@ sealed class NearbyFixedShapes
         foreach (var proxy in found)
         {
             if (proxy is not RigidBodyShape shape || world.OwnerOf(shape) is not { ProxiesActive: false } owner || owner.StaticBody != shape.RigidBody) continue;
-            if (count == items.Length) Array.Resize(ref items, count * 2);
-            items[count++] = new Item { Shape = shape, Owner = owner, Box = shape.WorldBoundingBox };
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, count * 2);
+                Array.Resize(ref boxes, count * 2);
+            }
+            var item = new Item { Shape = shape, Owner = owner };
+            if (shape is TriangleShape triangle)
+            {
+                item.IsTriangle = true;
+                triangle.GetWorldVertices(out item.A, out item.B, out item.C);
+            }
+            boxes[count] = shape.WorldBoundingBox;
+            items[count++] = item;
         }
         found.Clear();
     }
@@ -63,15 +78,16 @@ sealed class NearbyFixedShapes
     {
         for (int i = 0; i < count; i++)
         {
+            ref readonly var box = ref boxes[i];
+            if (!ray.MayHit(box)) continue;
             ref readonly var item = ref items[i];
-            if (!ray.MayHit(item.Box)) continue;
             var shape = item.Shape;
-            if (shape is TriangleShape triangle ? ClearlyMisses(ray, triangle) : ray.EntersBeyondNearest(item.Box)) continue;
+            if (item.IsTriangle ? ClearlyMisses(ray, item.A, item.B, item.C) : ray.EntersBeyondNearest(box)) continue;
             var owner = item.Owner;
             if ((!ray.HitTriggers && owner.isTrigger) || shape.RigidBody == ray.Ignore) continue;
             // The tree passes a ray to a shape only through its box (the same box, a fixed shape's
             // leaf holds no more): one that grazes the box's edge misses there too.
-            if (!item.Box.RayIntersect(ray.Origin, ray.Direction, out _)) continue;
+            if (!box.RayIntersect(ray.Origin, ray.Direction, out _)) continue;
             if (shape.RayCast(ray.Origin, ray.Direction, out var normal, out float lambda) && lambda < ray.MaxLambda)
                 ray.Offer(shape, owner, normal, lambda);
         }
@@ -85,9 +101,8 @@ sealed class NearbyFixedShapes
     /// nearest hit so far. Anything near an edge, near parallel or near the limit is left to the
     /// library's own test, which alone decides a hit.
     /// </summary>
-    static bool ClearlyMisses(in RayQuery ray, TriangleShape triangle)
+    static bool ClearlyMisses(in RayQuery ray, in JVector a, in JVector b, in JVector c)
     {
-        triangle.GetWorldVertices(out var a, out var b, out var c);
         var e1 = b - a;
         var e2 = c - a;
         var p = JVector.Cross(ray.Direction, e2);
