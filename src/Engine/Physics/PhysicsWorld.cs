@@ -67,9 +67,15 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The library's world as every one of ours steps it.</summary>
-    // Deterministic solving orders contacts by their keys, so a race replays the same in every process.
-    static World NewLibraryWorld() =>
-        new() { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
+    static World NewLibraryWorld()
+    {
+        // Deterministic solving orders contacts by their keys, so a race replays the same in every process.
+        var world = new World { AllowDeactivation = false, SubstepCount = 2, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
+        // Nearly every leaf of the tree is fixed geometry put in once, and a moving body's leaf is put
+        // in again whenever it leaves its box: reshuffling leaves on every step only costs time.
+        world.DynamicTree.EnableAutomaticOptimization = false;
+        return world;
+    }
 
     static bool codeWarmed;
 
