@@ -57,9 +57,12 @@ sealed class PlainWorld : IDisposable
         var triggerShapes = new HashSet<RigidBodyShape>();
         foreach (var body in from.RigidBodies)
         {
-            if (body.MotionType != MotionType.Static || body.Tag is not Collider collider) continue;
+            // Every fixed body: a collider's own, or the one the fixed convex colliders share.
+            if (body.MotionType != MotionType.Static || body.Shapes.Count == 0) continue;
             var copy = world.CreateRigidBody();
             var shapes = body.Shapes.Select(Clone).ToList();
+            for (int i = 0; i < shapes.Count; i++)
+                if (source.ColliderOf(body.Shapes[i])?.isTrigger == true) triggerShapes.Add(shapes[i]);
             if (shapes.Count > 0) copy.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             copy.MotionType = MotionType.Static;
             copy.Position = body.Position;
@@ -67,7 +70,6 @@ sealed class PlainWorld : IDisposable
             foreach (var s in shapes)
             {
                 world.DynamicTree.DeactivateProxy(s);
-                if (collider.isTrigger) triggerShapes.Add(s);
             }
         }
         triggers = new Triggers(world.NarrowPhaseFilter, triggerShapes);

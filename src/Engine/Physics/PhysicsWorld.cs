@@ -116,6 +116,9 @@ public sealed class PhysicsWorld : IDisposable
     public IReadOnlyList<Rigidbody> Bodies => bodies;
     public IReadOnlyList<WheelCollider> Wheels => wheels;
 
+    /// <summary>The collider a shape of the library's world belongs to, for tools and measurements.</summary>
+    public Collider? ColliderOf(RigidBodyShape shape) => OwnerOf(shape);
+
     internal Runtime Runtime => runtime;
     internal Collider? OwnerOf(RigidBodyShape shape) => shapeOwners.GetValueOrDefault(shape.ShapeId);
     internal Collider? OwnerOf(ulong shapeId) => shapeOwners.GetValueOrDefault(shapeId);
