@@ -22,6 +22,7 @@ static class CollisionCensus
         build.Stop();
         var world = PhysicsWorld.Of(host.Runtime);
         var lib = world.World;
+        owners = world;
         Console.WriteLine($"scene build {build.Elapsed.TotalMilliseconds:0} ms; tree proxies {lib.DynamicTree.Proxies.Count}");
         foreach (var (kind, n) in lib.DynamicTree.Proxies.OfType<RigidBodyShape>().GroupBy(Kind).Select(g => (g.Key, g.Count())).OrderByDescending(g => g.Item2))
             Console.WriteLine($"  {n,7} shapes  {kind}");
@@ -58,18 +59,20 @@ static class CollisionCensus
         Console.WriteLine("library stages, us per step:");
         for (int i = 0; i < worldTimes.Length; i++) Console.WriteLine($"  {(World.Timings)i,-20} {worldTimes[i] * 1000 / steps,7:0.0}");
         for (int i = 0; i < treeTimes.Length; i++) Console.WriteLine($"  tree {(DynamicTree.Timings)i,-15} {treeTimes[i] * 1000 / steps,7:0.0}");
-        Console.WriteLine("broad-phase pairs per step (tested by the narrow phase):");
+        Console.WriteLine("broad-phase pairs per step (a trigger pair by an overlap test, the others by the contact search):");
         foreach (var (key, n) in pairs.OrderByDescending(p => p.Value)) Console.WriteLine($"  {n / (double)steps,8:0.0}  {key}");
     }
 
     static string Kind(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s ? Kind(s) : proxy.GetType().Name;
 
-    static string Kind(RigidBodyShape s) => s.RigidBody.Tag switch
+    static PhysicsWorld? owners;
+
+    static string Kind(RigidBodyShape s)
     {
-        Collider c => $"{Trimmed(c.SceneObject.Name)} ({(c.isTrigger ? "trigger" : s.GetType().Name)})",
-        Rigidbody rb => $"car {(s is TransformedShape t ? t.OriginalShape.GetType().Name : s.GetType().Name)}",
-        _ => "other",
-    };
+        var shape = s is TransformedShape t ? t.OriginalShape.GetType().Name : s.GetType().Name;
+        if (s.RigidBody.Tag is Rigidbody) return $"car {shape}";
+        return owners?.ColliderOf(s) is { } c ? $"{Trimmed(c.SceneObject.Name)} ({(c.isTrigger ? "trigger" : shape)})" : "other";
+    }
 
     // "MapEdge 012" and "Walls collision 3" count as one kind each.
     static string Trimmed(string name) => name.TrimEnd("0123456789 ".ToCharArray());
