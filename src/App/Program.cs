@@ -21,10 +21,6 @@ if (options.HeadlessRace) return Game.Race.HeadlessRace.Run(options.RunnerArgs, 
 
 NativeHeapSettings.Apply();
 if (options.ServerUrl is not null) EmbeddedBackend.UseServer(options.ServerUrl, certificateSha256: null);
-// Nothing competes with opening the window: the sounds and the menu's pictures are made, and the
-// embedded backend starts, once the first frame is on screen. The intro needs none of them; the
-// sounds arrive when ready.
-Game.Content.Audio.SoundBank.StartOnFirstUse = false;
 Task<Server.Hosting.RunningServer?>? backend = null;
 
 var window = new WindowHost();
@@ -35,6 +31,10 @@ bool quitRequested = false;
 StartupStats? startupStats = null;
 Runtime MakeRuntime()
 {
+    // Nothing competes with opening the window: the sounds and the menu's pictures are made, and the
+    // embedded backend starts, once the first frame is on screen. The intro needs none of them; the
+    // sounds arrive when ready.
+    Game.Content.Audio.SoundBank.StartOnFirstUse = false;
     var runtime = new Runtime(new DesktopPlatform(dataDir), seed: Environment.TickCount);
     // Frame lengths in whole 1/1024 s: a ranked race's input log holds a handful of distinct ones.
     runtime.Clock.FrameQuantum = 1f / 1024;
@@ -94,5 +94,6 @@ int exitCode = window.Run(MakeRuntime, new WindowOptions
 });
 if (options.FrameStats) Console.WriteLine(FrameStatsLine.Of(window.LastRun));
 if (startupStats is not null) Console.WriteLine(startupStats.Line());
-if (backend is not null) await EmbeddedBackend.StopAsync(backend);
+// Waited for without making the entry point asynchronous, which would cost the start compiling its state machine.
+if (backend is not null) EmbeddedBackend.StopAsync(backend).GetAwaiter().GetResult();
 return exitCode;
