@@ -29,8 +29,10 @@ public sealed class WindowHost
     /// <summary>Runs right after each frame of the loop is shown; start-up figures are taken here.</summary>
     public Action<WindowHost>? FrameShown { get; set; }
 
+    /// <summary>Whether the sound device is open (some frames after the first: it opens on a worker).</summary>
     public bool AudioReady { get; private set; }
     RaylibAudioOutput? audioOutput;
+    Task<bool>? audioOpening;
     public FrameRenderer? Renderer { get; private set; }
     public UiFonts? Fonts { get; private set; }
     public WindowRunStats LastRun { get; private set; }
@@ -138,7 +140,9 @@ public sealed class WindowHost
             TextMetrics.Reset();
             audioOutput?.Dispose();
             audioOutput = null;
-            if (AudioReady) CloseAudioDevice();
+            // A device still opening is closed once it is open.
+            if (audioOpening is { } opening && opening.GetAwaiter().GetResult()) CloseAudioDevice();
+            audioOpening = null;
             AudioReady = false;
             MouseButtonEvents.Uninstall();
             CloseWindow();
@@ -167,8 +171,10 @@ public sealed class WindowHost
                 if (shot) exitCode = SaveScreenshot(runtime, options.ScreenshotPath!);
                 workTimes.Add(clock.Elapsed.TotalMilliseconds - start);
                 EndDrawing();
-                // Opening the sound device (a sound server's round trips) waits until the first frame is up.
-                if (frames == 1 && options.Audio) OpenAudio(runtime);
+                // The sound device (a sound server's round trips) is opened on a worker once the first
+                // frame is up; the mix plays from the frame after it is open.
+                if (frames == 1 && options.Audio) audioOpening = Task.Run(() => { InitAudioDevice(); return (bool)IsAudioDeviceReady(); });
+                else if (audioOpening is { IsCompleted: true } && !AudioReady) StartAudio(runtime);
                 FrameShown?.Invoke(this);
                 double now = clock.Elapsed.TotalMilliseconds;
                 frameTimes.Add(now - last);
@@ -184,11 +190,11 @@ public sealed class WindowHost
         return exitCode;
     }
 
-    void OpenAudio(Runtime runtime)
+    void StartAudio(Runtime runtime)
     {
-        InitAudioDevice();
-        AudioReady = IsAudioDeviceReady();
-        audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
+        AudioReady = audioOpening!.GetAwaiter().GetResult();
+        if (!AudioReady) audioOpening = null;   // no device: nothing to close, and the game stays silent
+        else audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
     }
 
     static int SaveScreenshot(Runtime runtime, string path)
