@@ -33,6 +33,21 @@ public sealed class RaylibInput
     readonly Dictionary<int, Vector2> lastTouches = new();
     bool? buttonEvents;
 
+    // Declared so that the key tables are built with the first reader (made on a worker beside the
+    // window's creation) instead of at the first key read, on the window's thread.
+    static RaylibInput() { }
+
+    /// <summary>Makes a reader; no window is needed yet, and nothing of raylib is called.</summary>
+    public RaylibInput()
+    {
+        // The bookkeeping each frame runs on these sets is compiled on first use: here, so the first
+        // frame does not wait for it.
+        foreach (var _ in tapped) { }
+        tapped.Clear();
+        _ = lastTouches.Count;
+        MouseButtonEvents.Drain(static (_, _, _) => { });
+    }
+
     public void Read(InputState input)
     {
         ReadKeys(input);

@@ -81,11 +81,16 @@ public sealed class UiFont : IDisposable
         return codepoint == '?' || GetGlyphIndex(face, codepoint) != GetGlyphIndex(face, '?');
     }
 
+    static int TierFor(float size)
+    {
+        foreach (var t in Tiers)
+            if (t >= size - 0.01f) return t;
+        return Tiers[^1];
+    }
+
     RlFont Face(float size, string text)
     {
-        int tier = Tiers[^1];
-        foreach (var t in Tiers)
-            if (t >= size - 0.01f) { tier = t; break; }
+        int tier = TierFor(size);
         bool found = loaded.TryGetValue(tier, out var face);
         if (found && (face.Chars is null || Covers(face.Chars, text))) return face.Font;
 
@@ -94,9 +99,8 @@ public sealed class UiFont : IDisposable
         {
             // Digits and the signs figures use from the start, so a clock or a speed counting up
             // does not make the size again for each new digit.
-            chars = found ? face.Chars! : [.. FigureCharacters.EnumerateRunes().Select(r => r.Value)];
-            foreach (var rune in text.EnumerateRunes())
-                if (known.Contains(rune.Value)) chars.Add(rune.Value);
+            chars = found ? face.Chars! : FigureSet();
+            AddShown(chars, text);
         }
         if (found)
         {
@@ -109,6 +113,49 @@ public sealed class UiFont : IDisposable
         if (font.Texture.Id != 0) SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         loaded[tier] = (font, chars);
         return font;
+    }
+
+    static HashSet<int> FigureSet() => [.. FigureCharacters.EnumerateRunes().Select(r => r.Value)];
+
+    static void AddShown(HashSet<int> chars, string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (known.Contains(rune.Value)) chars.Add(rune.Value);
+    }
+
+    /// <summary>
+    /// Rasterises, on any thread, the sizes beyond the first that drawing these texts will ask the
+    /// face made from <paramref name="first"/> for, so that <see cref="Adopt"/> only has to upload them.
+    /// </summary>
+    public static List<PreparedSize> PrepareSizes(PreparedFace first, IEnumerable<(string Text, float Size)> texts)
+    {
+        var wanted = new SortedDictionary<int, HashSet<int>?>();
+        foreach (var (text, size) in texts)
+        {
+            int tier = TierFor(size);
+            if (tier == LargestFullTier || string.IsNullOrEmpty(text) || size <= 0) continue;
+            if (tier < LargestFullTier) wanted[tier] = null;
+            else
+            {
+                if (!wanted.TryGetValue(tier, out var chars)) wanted[tier] = chars = FigureSet();
+                AddShown(chars!, text);
+            }
+        }
+        return [.. wanted.Select(w => new PreparedSize(w.Key, w.Value,
+            new PreparedFace(first.Path, first.Data, w.Key, w.Value is null ? Codepoints : [.. w.Value.Order()])))];
+    }
+
+    /// <summary>Uploads a size rasterised by <see cref="PrepareSizes"/>, unless the face has that size already.</summary>
+    public void Adopt(PreparedSize prepared)
+    {
+        var font = prepared.Face.Upload();
+        if (loaded.ContainsKey(prepared.Tier) || font.Texture.Id == 0)
+        {
+            if (font.GlyphCount > 0) UnloadFont(font);
+            return;
+        }
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        loaded[prepared.Tier] = (font, prepared.Chars);
     }
 
     /// <summary>Whether every character of the text that the UI can show is in the set already.</summary>
@@ -205,8 +252,28 @@ public sealed unsafe class PreparedFace
     }
 }
 
-/// <summary>Both faces rasterised at their first size, waiting for the window's thread.</summary>
-public sealed record PreparedFonts(PreparedFace Regular, PreparedFace? Bold);
+/// <summary>One more size of a face, rasterised ahead with the characters it carries (null: every one).</summary>
+public sealed record PreparedSize(int Tier, HashSet<int>? Chars, PreparedFace Face);
+
+/// <summary>Both faces rasterised at their first size (and at any others asked for ahead), waiting for the window's thread.</summary>
+public sealed record PreparedFonts(PreparedFace Regular, PreparedFace? Bold)
+{
+    public IReadOnlyList<PreparedSize> RegularSizes { get; init; } = [];
+    public IReadOnlyList<PreparedSize> BoldSizes { get; init; } = [];
+
+    /// <summary>The same faces with the sizes these texts will be drawn at rasterised too; any thread.</summary>
+    public PreparedFonts WithSizesFor(IReadOnlyList<DrawText> texts)
+    {
+        // Without a bold file, bold text is drawn with the regular face.
+        IEnumerable<(string, float)> regular = texts.Where(t => !t.Bold || Bold is null).Select(t => (t.Text, t.Size));
+        IEnumerable<(string, float)> bold = texts.Where(t => t.Bold).Select(t => (t.Text, t.Size));
+        return this with
+        {
+            RegularSizes = UiFont.PrepareSizes(Regular, regular),
+            BoldSizes = Bold is null ? [] : UiFont.PrepareSizes(Bold, bold),
+        };
+    }
+}
 
 /// <summary>The UI's regular and bold faces; bold falls back to the regular face when there is no bold file.</summary>
 public sealed class UiFonts : IDisposable
@@ -218,6 +285,8 @@ public sealed class UiFonts : IDisposable
     {
         Regular = new UiFont(prepared.Regular);
         Bold = prepared.Bold is not null ? new UiFont(prepared.Bold) : Regular;
+        foreach (var size in prepared.RegularSizes) Regular.Adopt(size);
+        foreach (var size in prepared.BoldSizes) Bold.Adopt(size);
     }
 
     /// <summary>Rasterises both faces' first size; any thread. An unreadable font fails here or when the faces are made.</summary>

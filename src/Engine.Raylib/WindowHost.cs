@@ -29,8 +29,10 @@ public sealed class WindowHost
     /// <summary>Runs right after each frame of the loop is shown; start-up figures are taken here.</summary>
     public Action<WindowHost>? FrameShown { get; set; }
 
+    /// <summary>Whether the sound device is open (some frames after the first: it opens on a worker).</summary>
     public bool AudioReady { get; private set; }
     RaylibAudioOutput? audioOutput;
+    Task<bool>? audioOpening;
     public FrameRenderer? Renderer { get; private set; }
     public UiFonts? Fonts { get; private set; }
     public WindowRunStats LastRun { get; private set; }
@@ -48,22 +50,41 @@ public sealed class WindowHost
     /// <summary>
     /// Opens the window and runs frames until it is closed; returns the process exit code.
     /// <paramref name="prepare"/> (building the first scene, say) runs on a worker thread while the
-    /// window and its OpenGL context are made, and is done before anything else touches the runtime.
+    /// window and its OpenGL context are made, and is done before anything else touches the runtime;
+    /// the UI it leaves is then laid out there once, and the font sizes its texts need are rasterised.
     /// </summary>
-    public int Run(Runtime runtime, WindowOptions options, Action? prepare = null)
+    public int Run(Runtime runtime, WindowOptions options, Action? prepare = null) => Run(() => runtime, options, prepare);
+
+    /// <summary>
+    /// <see cref="Run(Runtime, WindowOptions, Action?)"/> with the runtime made by
+    /// <paramref name="makeRuntime"/> on the worker that prepares, so that nothing but reading the
+    /// options stands between the launch and the window's creation.
+    /// </summary>
+    public int Run(Func<Runtime> makeRuntime, WindowOptions options, Action? prepare = null)
     {
-        if (DisplayProblem() is { } noDisplay) return Fail(runtime, noDisplay);
-        // A window runs in the present: the engine clock's date starts from the machine's.
-        runtime.Clock.SetNow(DateTime.Now);
+        if (DisplayProblem() is { } noDisplay) return Fail(makeRuntime(), noDisplay);
         // Opening the window is mostly the driver's own work; the scene and the font search go on beside it.
-        var preparing = prepare is null ? null : Task.Run(() =>
+        var preparing = Task.Run(() =>
         {
+            var runtime = makeRuntime();
+            // A window runs in the present: the engine clock's date starts from the machine's.
+            runtime.Clock.SetNow(DateTime.Now);
             runtime.MakeCurrent();
-            try { prepare(); }
+            try
+            {
+                prepare?.Invoke();
+                // What the first frame will write, laid out already: the sizes it needs are rasterised beside the window too.
+                return (runtime, texts: runtime.Ui.BuildDrawList().Commands.OfType<DrawText>().ToList());
+            }
             finally { Runtime.ClearCurrent(); }
         });
-        // The font's first size is rasterised there too; only its atlas is uploaded once the context is up.
-        var preparingFonts = Task.Run(() => FontFinder.Find() is { } files ? UiFonts.Prepare(files) : null);
+        // The font's first size is rasterised there too; only its atlases are uploaded once the context is up.
+        var preparingFonts = Task.Run(async () =>
+        {
+            if (FontFinder.Find() is not { } files) return null;
+            var faces = UiFonts.Prepare(files);
+            return faces.WithSizesFor((await preparing).texts);
+        });
         // And the input reader's tables and the mouse hook's address, the first frame's own set-up.
         var preparingInput = Task.Run(() =>
         {
@@ -79,12 +100,10 @@ public sealed class WindowHost
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
-        {
-            preparing?.GetAwaiter().GetResult();
-            return Fail(runtime, "The game window could not be opened (no OpenGL 3.3 driver?).");
-        }
+            return Fail(preparing.GetAwaiter().GetResult().runtime, "The game window could not be opened (no OpenGL 3.3 driver?).");
 
         UiFonts? fonts = null;
+        Runtime? runtime = null;
         var background = Colors.ToRaylib(options.BackgroundColor.WithAlpha(1));
         try
         {
@@ -93,7 +112,7 @@ public sealed class WindowHost
             SetWindowMinSize(640, 360);
             SetIcon(options.Icon ?? WindowIcon.Flag());
             Present(background);
-            preparing?.GetAwaiter().GetResult();
+            runtime = preparing.GetAwaiter().GetResult().runtime;
             PreparedFonts? faces;
             try { faces = preparingFonts.GetAwaiter().GetResult(); }
             catch (Exception e) when (e is InvalidDataException or IOException) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
@@ -113,7 +132,7 @@ public sealed class WindowHost
         finally
         {
             Closing?.Invoke(this);
-            runtime.Draw = null;
+            if (runtime is not null) runtime.Draw = null;
             Renderer?.Dispose();
             Renderer = null;
             fonts?.Dispose();
@@ -121,7 +140,9 @@ public sealed class WindowHost
             TextMetrics.Reset();
             audioOutput?.Dispose();
             audioOutput = null;
-            if (AudioReady) CloseAudioDevice();
+            // A device still opening is closed once it is open.
+            if (audioOpening is { } opening && opening.GetAwaiter().GetResult()) CloseAudioDevice();
+            audioOpening = null;
             AudioReady = false;
             MouseButtonEvents.Uninstall();
             CloseWindow();
@@ -150,8 +171,10 @@ public sealed class WindowHost
                 if (shot) exitCode = SaveScreenshot(runtime, options.ScreenshotPath!);
                 workTimes.Add(clock.Elapsed.TotalMilliseconds - start);
                 EndDrawing();
-                // Opening the sound device (a sound server's round trips) waits until the first frame is up.
-                if (frames == 1 && options.Audio) OpenAudio(runtime);
+                // The sound device (a sound server's round trips) is opened on a worker once the first
+                // frame is up; the mix plays from the frame after it is open.
+                if (frames == 1 && options.Audio) audioOpening = Task.Run(() => { InitAudioDevice(); return (bool)IsAudioDeviceReady(); });
+                else if (audioOpening is { IsCompleted: true } && !AudioReady) StartAudio(runtime);
                 FrameShown?.Invoke(this);
                 double now = clock.Elapsed.TotalMilliseconds;
                 frameTimes.Add(now - last);
@@ -167,11 +190,11 @@ public sealed class WindowHost
         return exitCode;
     }
 
-    void OpenAudio(Runtime runtime)
+    void StartAudio(Runtime runtime)
     {
-        InitAudioDevice();
-        AudioReady = IsAudioDeviceReady();
-        audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
+        AudioReady = audioOpening!.GetAwaiter().GetResult();
+        if (!AudioReady) audioOpening = null;   // no device: nothing to close, and the game stays silent
+        else audioOutput = RaylibAudioOutput.Start(AudioMixer.Of(runtime));
     }
 
     static int SaveScreenshot(Runtime runtime, string path)
