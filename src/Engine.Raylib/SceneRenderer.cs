@@ -24,7 +24,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    const int CullFront = 0, CullBack = 1, SkyTriangles = 0x0004;
+    const int CullFront = 0, CullBack = 1, SkyTriangles = 0x0004, SkyQuads = 0x0007;
 
     readonly ShaderLibrary shaders;
     readonly MeshCache meshes;
@@ -575,13 +575,13 @@ public sealed class SceneRenderer : IDisposable
                 skyHeight[row * (SkyColumns + 1) + column] = ray.Y;
             }
         BeginShaderMode(shaders.Sky.Shader);
-        Rlgl.Begin(SkyTriangles);
+        // Quads: the batch splits each into two triangles by its index list, four vertices shaded instead of six.
+        Rlgl.Begin(SkyQuads);
         for (int row = 0; row < SkyRows; row++)
             for (int column = 0; column < SkyColumns; column++)
             {
                 if (Highest(column, row) < 0) continue;
-                SkyVertex(column, row); SkyVertex(column + 1, row); SkyVertex(column + 1, row + 1);
-                SkyVertex(column, row); SkyVertex(column + 1, row + 1); SkyVertex(column, row + 1);
+                SkyVertex(column, row); SkyVertex(column + 1, row); SkyVertex(column + 1, row + 1); SkyVertex(column, row + 1);
             }
         Rlgl.End();
         EndShaderMode();
