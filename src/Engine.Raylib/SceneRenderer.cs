@@ -24,7 +24,7 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    const int CullFront = 0, CullBack = 1, SkyTriangles = 0x0004;
+    const int CullFront = 0, CullBack = 1, SkyTriangles = 0x0004, SkyQuads = 0x0007;
 
     readonly ShaderLibrary shaders;
     readonly MeshCache meshes;
@@ -537,6 +537,12 @@ public sealed class SceneRenderer : IDisposable
     /// passes the depth test (less or equal) only where the cleared depth is left. Its colours are
     /// worked out per vertex, the gradient and the wide glow being smooth; the sun's narrow disc,
     /// when in view, is added per pixel over a small square round it.
+    /// <para>
+    /// Only the grid's cells that reach above the horizon are drawn: below it the scene's ground
+    /// covers the view, and a software driver tests the depth of every pixel a cell covers, hidden
+    /// or not (over half the screen in a chase view). A gap left there shows the clear colour, the
+    /// horizon's, which the gradient just below the horizon hardly differs from.
+    /// </para>
     /// </summary>
     void DrawSky(Camera cam, Quaternion camRotation, Light? light, SkyColours sky, Vector4 fb, float aspect)
     {
@@ -566,14 +572,16 @@ public sealed class SceneRenderer : IDisposable
                 var ray = Vector3.Normalize(forward + x * tan.X * right + y * tan.Y * up);
                 var c = Vector3.Clamp(skyLookup.Colour(ray, toSun), Vector3.Zero, Vector3.One) * 255f + new Vector3(0.5f);
                 skyGrid[row * (SkyColumns + 1) + column] = new Raylib_cs.Color((byte)c.X, (byte)c.Y, (byte)c.Z, (byte)255);
+                skyHeight[row * (SkyColumns + 1) + column] = ray.Y;
             }
         BeginShaderMode(shaders.Sky.Shader);
-        Rlgl.Begin(SkyTriangles);
+        // Quads: the batch splits each into two triangles by its index list, four vertices shaded instead of six.
+        Rlgl.Begin(SkyQuads);
         for (int row = 0; row < SkyRows; row++)
             for (int column = 0; column < SkyColumns; column++)
             {
-                SkyVertex(column, row); SkyVertex(column + 1, row); SkyVertex(column + 1, row + 1);
-                SkyVertex(column, row); SkyVertex(column + 1, row + 1); SkyVertex(column, row + 1);
+                if (Highest(column, row) < 0) continue;
+                SkyVertex(column, row); SkyVertex(column + 1, row); SkyVertex(column + 1, row + 1); SkyVertex(column, row + 1);
             }
         Rlgl.End();
         EndShaderMode();
@@ -618,11 +626,15 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.Color4ub(c.R, c.G, c.B, 255);
             Rlgl.Vertex3f(GridX(column), GridY(row), 1f);
         }
+        // The highest of a cell's corner rays: a cell wholly below the horizon is left to the ground.
+        float Highest(int column, int row) => MathF.Max(MathF.Max(skyHeight[row * (SkyColumns + 1) + column], skyHeight[row * (SkyColumns + 1) + column + 1]),
+            MathF.Max(skyHeight[(row + 1) * (SkyColumns + 1) + column], skyHeight[(row + 1) * (SkyColumns + 1) + column + 1]));
         static float GridX(int column) => -1 + 2f * column / SkyColumns;
         static float GridY(int row) => -1 + 2f * row / SkyRows;
     }
 
     readonly Raylib_cs.Color[] skyGrid = new Raylib_cs.Color[(SkyColumns + 1) * (SkyRows + 1)];
+    readonly float[] skyHeight = new float[(SkyColumns + 1) * (SkyRows + 1)];
 
     public void Dispose()
     {

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static Raylib_cs.Raylib;
 using PixelFormat = Raylib_cs.PixelFormat;
+using Rlgl = Raylib_cs.Rlgl;
 using RlImage = Raylib_cs.Image;
 using Texture2D = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -24,6 +25,7 @@ public sealed class TextureCache : IDisposable
         public long LastUsedFrame;
     }
 
+    const int MinFilter = 0x2801, LinearMipNearest = 0x2701;
     readonly ConditionalWeakTable<Texture, Entry> lookup = new();
     readonly List<Entry> entries = new();
     long frame;
@@ -96,6 +98,9 @@ public sealed class TextureCache : IDisposable
         if (e.Gpu.Id == 0) return;
         SetTextureWrap(e.Gpu, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         SetTextureFilter(e.Gpu, !t.Smooth ? TextureFilter.Point : t.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Bilinear within the nearest level instead of between two levels: half the texel reads per
+        // pixel for a software driver, and the step between levels hardly shows on our pictures.
+        if (t.Smooth && t.Mipmaps) Rlgl.TextureParameters(e.Gpu.Id, MinFilter, LinearMipNearest);
     }
 
     /// <summary>Frees copies whose picture was collected or that were not drawn for <paramref name="unusedFrames"/> frames.</summary>

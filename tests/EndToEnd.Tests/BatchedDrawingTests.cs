@@ -40,7 +40,8 @@ public class BatchedDrawingTests
         foreach (float x in xs) Assert.True(Near(At(new(x, 1.5f, 14)), (0, 255, 0)), $"copy at {x} reads {At(new(x, 1.5f, 14))}");
         Assert.True(Near(At(new(-3, -2f, 14)), (255, 0, 0)), $"the mesh alone reads {At(new(-3, -2f, 14))}");
         var ghost = At(new(3, -2f, 14));
-        Assert.True(ghost.b > 100 && ghost.b < 240 && ghost.r < 200, $"the see-through copy reads {ghost}");
+        // Blended with the clear colour behind it (the horizon's, below the horizon): neither pure blue nor missing.
+        Assert.True(ghost.b > 100 && ghost.r < 200 && ghost.r + ghost.g > 40, $"the see-through copy reads {ghost}");
         Assert.True(Near(At(new(6, -2f, 14)), (0, 255, 0)), $"the stretched copy reads {At(new(6, -2f, 14))}");
     }
 

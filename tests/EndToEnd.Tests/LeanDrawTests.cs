@@ -42,4 +42,53 @@ public class LeanDrawTests
         WindowScene.Place("far, fogged", cube, new Material(Shaders.Lit, Color.White), new(0, 3, 40), new(6, 2, 2));
         WindowScene.Place("see-through", cube, new Material(Shaders.Lit, new Color(1, 1, 0, 0.5f)) { Transparent = true }, new(1.5f, 0.5f, 6));
     }
+
+    [SkippableFact]
+    public void A_material_changed_between_frames_draws_with_its_new_values_and_one_drawn_by_the_same_program_keeps_its_own()
+    {
+        Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
+        Camera camera = null!;
+        var cube = WindowScene.Cube();
+        var changed = new Material(Shaders.Unlit, Color.Red);
+        var paint = new Material(Shaders.Paint, Color.Red);
+        paint.SetColor("_LerpToColor", Color.Green);
+        var shot = WindowScene.Capture(rt =>
+        {
+            new SceneObject("sun").AddComponent<Light>().Transform.LookAt(new Vector3(0, -0.5f, 1));
+            camera = new SceneObject("camera").AddComponent<Camera>();
+            // The only material of its program, which holds its values from one frame to the next.
+            WindowScene.Place("changed", cube, changed, new(-3, 0, 10));
+            // Two materials of one program, drawn in turn: the second has the values the first had at first.
+            WindowScene.Place("faded paint", cube, paint, new(3, 0, 10));
+            WindowScene.Place("paint look-alike", cube, new Material(Shaders.Paint, Color.Red), new(3, -3, 10));
+            new SceneObject("script").AddComponent<After>().Then(0.15f, () =>
+            {
+                changed.color = Color.Blue;
+                paint.SetFloat("_CutAmount", 1);
+            });
+        }, after: 0.4f, frameSeconds: 1 / 60f);
+        (int r, int g, int b) At(Vector3 world) { var p = camera.WorldToScreen(world, new Vector2(1280, 720))!.Value; return shot.At((int)p.X, (int)p.Y); }
+
+        Assert.Equal((0, 0, 255), At(new(-3, 0, 10)));
+        var faded = At(new(3, 0, 10));
+        Assert.True(faded.g > faded.r + 40, $"the faded paint reads {faded}");
+        var red = At(new(3, -3, 10));
+        Assert.True(red.r > red.g + 40, $"the other paint reads {red}");
+    }
+
+    sealed class After : Component
+    {
+        float when;
+        Action? act;
+
+        public void Then(float seconds, Action action) => (when, act) = (seconds, action);
+
+        protected override void OnFrame()
+        {
+            if (act is null || Runtime.Clock.GameTime < when) return;
+            var a = act;
+            act = null;
+            a();
+        }
+    }
 }

@@ -33,7 +33,7 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
     public const float NearFormReach = 200f;
 
     /// <summary>Likewise for the far form: farther than this from every piece, a sector shows its distant form, metres.</summary>
-    public const float FarFormReach = 600f;
+    public const float FarFormReach = 400f;
 
     readonly List<Layer> layers = new();
     readonly List<(Layer near, List<List<Mesh>> farther)> leveled = new();
