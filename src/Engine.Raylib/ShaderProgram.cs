@@ -73,43 +73,16 @@ public sealed class ShaderProgram : IDisposable
 
     public bool Has(string uniform) => Location(uniform) != -1;
 
-    // Uniform values stick to the program: each location's last value, so that an unchanged one is not sent again.
-    Vector4[] lastValues = [];
-    bool[] lastKnown = [];
-
-    public void Set(string uniform, float v) { int l = Location(uniform); if (l != -1 && Changed(l, new Vector4(v, 0, 0, 0))) SetShaderValue(Shader, l, v, UniformType.Float); }
-    public void Set(string uniform, Vector2 v) { int l = Location(uniform); if (l != -1 && Changed(l, new Vector4(v, 0, 0))) SetShaderValue(Shader, l, v, UniformType.Vec2); }
-    public void Set(string uniform, Vector3 v) { int l = Location(uniform); if (l != -1 && Changed(l, new Vector4(v, 0))) SetShaderValue(Shader, l, v, UniformType.Vec3); }
-    public void Set(string uniform, Vector4 v) { int l = Location(uniform); if (l != -1 && Changed(l, v)) SetShaderValue(Shader, l, v, UniformType.Vec4); }
+    public void Set(string uniform, float v) { int l = Location(uniform); if (l != -1) SetShaderValue(Shader, l, v, UniformType.Float); }
+    public void Set(string uniform, Vector2 v) { int l = Location(uniform); if (l != -1) SetShaderValue(Shader, l, v, UniformType.Vec2); }
+    public void Set(string uniform, Vector3 v) { int l = Location(uniform); if (l != -1) SetShaderValue(Shader, l, v, UniformType.Vec3); }
+    public void Set(string uniform, Vector4 v) { int l = Location(uniform); if (l != -1) SetShaderValue(Shader, l, v, UniformType.Vec4); }
     public void Set(string uniform, Color c) => Set(uniform, Colors.ToVector(c));
     public void SetRgb(string uniform, Color c) => Set(uniform, new Vector3(c.r, c.g, c.b));
-
-    /// <summary>Whether a location's value differs from the one last sent (or none was); records the new one.</summary>
-    bool Changed(int location, Vector4 value)
-    {
-        if (location >= lastValues.Length)
-        {
-            int size = Math.Max(16, location * 2);
-            Array.Resize(ref lastValues, size);
-            Array.Resize(ref lastKnown, size);
-        }
-        // Equals, not ==: a NaN equals itself here, so it is not sent again every time.
-        if (lastKnown[location] && lastValues[location].Equals(value)) return false;
-        lastValues[location] = value;
-        lastKnown[location] = true;
-        return true;
-    }
-
-    // The material whose values the program holds, at that material's version.
-    Material? applied;
-    int appliedVersion;
 
     /// <summary>Sets the uniforms of one material: defaults first, then every property the shader has.</summary>
     public void ApplyMaterial(Material m)
     {
-        if (m == applied && m.Version == appliedVersion) return;
-        applied = m;
-        appliedVersion = m.Version;
         setNow.Clear();
         // Through the dictionaries' own enumerators where the material's are dictionaries: one boxed per draw otherwise.
         if (m.Floats is Dictionary<string, float> floats) foreach (var (name, v) in floats) SetFloat(name, v);

@@ -8,50 +8,29 @@ public sealed class Material
 {
     readonly Dictionary<string, float> floats = new();
     readonly Dictionary<string, Color> colors = new();
-    string shader;
-    Texture? mainTexture;
-    System.Numerics.Vector2 textureScale = System.Numerics.Vector2.One;
-    bool transparent, doubleSided;
 
     public Material(string shader = Shaders.Lit, Color? color = null)
     {
-        this.shader = shader;
+        Shader = shader;
         colors["_Color"] = color ?? Color.White;
     }
 
     public string Name { get; set; } = "";
-    public string Shader { get => shader; set { shader = value; Version++; } }
-    public Texture? MainTexture { get => mainTexture; set { mainTexture = value; Version++; } }
+    public string Shader { get; set; }
+    public Texture? MainTexture { get; set; }
     /// <summary>Texture repeats per world metre or per UV unit, as the shader reads it.</summary>
-    public System.Numerics.Vector2 TextureScale { get => textureScale; set { textureScale = value; Version++; } }
-    public bool Transparent { get => transparent; set { transparent = value; Version++; } }
-    public bool DoubleSided { get => doubleSided; set { doubleSided = value; Version++; } }
+    public System.Numerics.Vector2 TextureScale { get; set; } = System.Numerics.Vector2.One;
+    public bool Transparent { get; set; }
+    public bool DoubleSided { get; set; }
 
-    /// <summary>
-    /// Counts the changes to the material's shader, picture and properties, so that a drawing host
-    /// can tell that the values it last set from this material still hold.
-    /// </summary>
-    public int Version { get; private set; }
-
-    public Color color { get => colors["_Color"]; set => SetColor("_Color", value); }
+    public Color color { get => colors["_Color"]; set => colors["_Color"] = value; }
 
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Color> Colors => colors;
 
-    public void SetFloat(string name, float value)
-    {
-        floats[name] = value;
-        Version++;
-    }
-
+    public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name) => floats.GetValueOrDefault(name);
-
-    public void SetColor(string name, Color value)
-    {
-        colors[name] = value;
-        Version++;
-    }
-
+    public void SetColor(string name, Color value) => colors[name] = value;
     public Color GetColor(string name) => colors.GetValueOrDefault(name, Color.White);
     public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name);
 
