@@ -262,8 +262,8 @@ public sealed class BanerController : Component
                     pixels[to + c] = (byte)((source[a + c] + source[a + 4 + c] + source[b + c] + source[b + 4 + c] + 2) / 4);
             }
         }
-        // Seen from afar at a slant: mipmaps keep the letters from shimmering.
-        return new Texture(width, height, pixels, "banner " + width + "x" + height) { Mipmaps = true };
+        // Seen from afar at a slant: mipmaps keep the letters from shimmering. Only drawn: a window keeps the one copy.
+        return new Texture(width, height, pixels, "banner " + width + "x" + height) { Mipmaps = true, Discardable = true };
     }
 }
 
