@@ -19,32 +19,74 @@ public static class PngRows
     /// False when the bytes are not a PNG of a kind read here; the picture otherwise.
     /// Damaged data of a kind read here throws <see cref="InvalidDataException"/>.
     /// </summary>
-    public static bool TryDecode(byte[] png, int maxSide, [NotNullWhen(true)] out Texture? picture)
+    public static bool TryDecode(byte[] png, int maxSide, [NotNullWhen(true)] out Texture? picture) =>
+        TryDecode(png, maxSide, halved: false, out picture);
+
+    /// <summary>
+    /// <see cref="TryDecode(byte[], int, out Texture?)"/> at half the width and height, each pixel
+    /// the rounded average of the 2 × 2 it covers (an odd last row or column is left out), so the
+    /// picture is never held at full size.
+    /// </summary>
+    public static bool TryDecodeHalved(byte[] png, int maxSide, [NotNullWhen(true)] out Texture? picture) =>
+        TryDecode(png, maxSide, halved: true, out picture);
+
+    /// <summary>The width and height a PNG's header gives, or null for anything else.</summary>
+    public static (int width, int height)? SizeOf(byte[] png) =>
+        Header(png) is { } h ? (h.width, h.height) : null;
+
+    static (int width, int height, int channels)? Header(byte[] png)
     {
-        picture = null;
-        if (png.Length < 8 + 25 || !png.AsSpan(0, 8).SequenceEqual(Signature)) return false;
+        if (png.Length < 8 + 25 || !png.AsSpan(0, 8).SequenceEqual(Signature)) return null;
         var header = png.AsSpan(8);
-        if (BinaryPrimitives.ReadInt32BigEndian(header) != 13 || !header.Slice(4, 4).SequenceEqual("IHDR"u8)) return false;
+        if (BinaryPrimitives.ReadInt32BigEndian(header) != 13 || !header.Slice(4, 4).SequenceEqual("IHDR"u8)) return null;
         int width = BinaryPrimitives.ReadInt32BigEndian(header[8..]), height = BinaryPrimitives.ReadInt32BigEndian(header[12..]);
         byte depth = header[16], colour = header[17], interlace = header[20];
         int channels = colour switch { 0 => 1, 2 => 3, 4 => 2, 6 => 4, _ => 0 };
-        if (depth != 8 || channels == 0 || interlace != 0 || header[18] != 0 || header[19] != 0) return false;
+        if (depth != 8 || channels == 0 || interlace != 0 || header[18] != 0 || header[19] != 0) return null;
+        return (width, height, channels);
+    }
+
+    static bool TryDecode(byte[] png, int maxSide, bool halved, [NotNullWhen(true)] out Texture? picture)
+    {
+        picture = null;
+        if (Header(png) is not { } header) return false;
+        var (width, height, channels) = header;
         if (width <= 0 || height <= 0 || width > maxSide || height > maxSide) return false;
+        if (halved && (width < 2 || height < 2)) return false;
 
         int stride = width * channels;
-        var pixels = new byte[width * height * 4];
+        int outWidth = halved ? width / 2 : width, outHeight = halved ? height / 2 : height;
+        var pixels = new byte[outWidth * outHeight * 4];
         byte[] row = new byte[stride + 1], above = new byte[stride + 1];
+        var pair = halved ? new byte[2 * width * 4] : null;   // two full rows, expanded
         using (var inflate = new ZLibStream(new ImageData(png), CompressionMode.Decompress))
-            for (int y = 0; y < height; y++)
+            for (int y = 0; y < (halved ? 2 * outHeight : height); y++)
             {
                 if (inflate.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length)
                     throw new InvalidDataException("The PNG's image data ends before its last row.");
                 Unfilter(row, above, channels);
-                Expand(row.AsSpan(1), pixels.AsSpan(y * width * 4, width * 4), channels);
+                if (pair is null)
+                    Expand(row.AsSpan(1), pixels.AsSpan(y * width * 4, width * 4), channels);
+                else
+                {
+                    Expand(row.AsSpan(1), pair.AsSpan((y & 1) * width * 4, width * 4), channels);
+                    if ((y & 1) == 1) Average(pair, width, pixels.AsSpan(y / 2 * outWidth * 4, outWidth * 4));
+                }
                 (row, above) = (above, row);
             }
-        picture = new Texture(width, height, pixels);
+        picture = new Texture(outWidth, outHeight, pixels);
         return true;
+    }
+
+    /// <summary>One halved row from two full ones: every texel the rounded mean of the 2 × 2 below it.</summary>
+    static void Average(byte[] pair, int width, Span<byte> into)
+    {
+        int below = width * 4;
+        for (int i = 0; i < into.Length; i++)
+        {
+            int a = i / 4 * 8 + i % 4;
+            into[i] = (byte)((pair[a] + pair[a + 4] + pair[below + a] + pair[below + a + 4] + 2) / 4);
+        }
     }
 
     /// <summary>Undoes a row's filter in place; <paramref name="above"/> is the row above, already undone (zeros for the first).</summary>

@@ -42,6 +42,28 @@ public sealed class PngRowsTests
         Assert.Equal(reference.Data, picture.Pixels);
     }
 
+    [Theory]
+    [InlineData(WriteComponents.RedGreenBlueAlpha, 38, 24)]
+    [InlineData(WriteComponents.RedGreenBlue, 37, 23)]   // the odd last column and row are left out
+    [InlineData(WriteComponents.Grey, 2, 2)]
+    public void Halved_every_texel_is_the_rounded_mean_of_the_two_by_two_it_covers(WriteComponents kind, int width, int height)
+    {
+        var png = Png(width, height, kind);
+        Assert.True(PngRows.TryDecodeHalved(png, 8192, out var half));
+        var full = ImageResult.FromMemory(png, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data;
+        Assert.Equal((width / 2, height / 2), (half!.Width, half.Height));
+        var expected = new byte[half.Pixels.Length];
+        for (int y = 0; y < half.Height; y++)
+            for (int x = 0; x < half.Width; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    int At(int dx, int dy) => full[((2 * y + dy) * width + 2 * x + dx) * 4 + c];
+                    expected[(y * half.Width + x) * 4 + c] = (byte)((At(0, 0) + At(1, 0) + At(0, 1) + At(1, 1) + 2) / 4);
+                }
+        Assert.Equal(expected, half.Pixels);
+        Assert.Equal((width, height), PngRows.SizeOf(png));
+    }
+
     [Fact]
     public void Leaves_other_files_to_the_general_decoder_and_refuses_damaged_ones()
     {
