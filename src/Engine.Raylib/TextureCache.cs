@@ -13,6 +13,7 @@ namespace Engine.Raylib;
 /// <summary>
 /// GPU copies of the engine's pictures, uploaded on first use and again when a picture's
 /// version changes. Copies of pictures that are gone, or unused for a while, are freed by <see cref="Sweep"/>.
+/// A discardable picture's pixels are dropped once uploaded: its copy here is the only one, kept while the picture lives.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -39,12 +40,14 @@ public sealed class TextureCache : IDisposable
     {
         if (!lookup.TryGetValue(texture, out var e))
         {
+            if (texture.PixelsDropped) return default;   // another host's picture: its maker paints a new one
+
             e = new Entry { Source = new WeakReference<Texture>(texture) };
             Upload(e, texture);
             lookup.Add(texture, e);
             entries.Add(e);
         }
-        else if (e.Gpu.Id == 0 || e.Version != texture.Version || e.Mipmaps != texture.Mipmaps)
+        else if (!texture.PixelsDropped && (e.Gpu.Id == 0 || e.Version != texture.Version || e.Mipmaps != texture.Mipmaps))
             Upload(e, texture);
         else if (e.Repeat != texture.Repeat || e.Smooth != texture.Smooth)
             ApplySampling(e, texture);
@@ -89,6 +92,7 @@ public sealed class TextureCache : IDisposable
         e.Version = t.Version;
         e.Mipmaps = t.Mipmaps;
         ApplySampling(e, t);
+        if (t.Discardable && e.Gpu.Id != 0) t.DropPixels();
     }
 
     static void ApplySampling(Entry e, Texture t)
@@ -111,7 +115,8 @@ public sealed class TextureCache : IDisposable
         {
             var e = entries[i];
             bool alive = e.Source.TryGetTarget(out var source);
-            if (alive && frame - e.LastUsedFrame < unusedFrames) continue;
+            // A picture without its pixels could not be uploaded again: its copy stays while it lives.
+            if (alive && (frame - e.LastUsedFrame < unusedFrames || source!.PixelsDropped)) continue;
             if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
             e.Gpu = default;
             if (alive) lookup.Remove(source!);
@@ -122,7 +127,10 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         foreach (var e in entries)
+        {
             if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
+            if (e.Source.TryGetTarget(out var source)) source.HostCopyFreed();
+        }
         entries.Clear();
         lookup.Clear();
     }

@@ -12,6 +12,8 @@ public static class PictureDecoder
 {
     /// <summary>Largest width or height accepted.</summary>
     public const int MaxSide = 8192;
+    /// <summary>Pictures of this many bytes of pixels or more are decoded after a full collection (see <see cref="TryDecode"/>).</summary>
+    public const long LargeBytes = 8 << 20;
 
     public static bool TryDecode(byte[] bytes, [NotNullWhen(true)] out Texture? texture)
     {
@@ -21,6 +23,12 @@ public static class PictureDecoder
             var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
             if (info is not { } header || header.Width <= 0 || header.Height <= 0) return false;
             if (header.Width > MaxSide || header.Height > MaxSide) return false;
+            // Large pictures come in a row (the banner atlases, 11 MB each), and each is garbage as
+            // soon as it is cut: left to the collector, the next would be laid beside it rather than
+            // in its place, as large objects wait for a full collection.
+            if ((long)header.Width * header.Height * 4 >= LargeBytes)
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+            if (PngRows.TryDecode(bytes, MaxSide, out texture)) return true;
             var image = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (image.Width != header.Width || image.Height != header.Height) return false;
             texture = new Texture(image.Width, image.Height, image.Data);

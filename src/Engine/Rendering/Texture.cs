@@ -20,7 +20,7 @@ public sealed class Texture
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
     public string Name { get; set; }
     /// <summary>Bumped on every change so a drawing host knows to upload again.</summary>
     public int Version { get; private set; }
@@ -28,7 +28,33 @@ public sealed class Texture
     public bool Smooth { get; set; } = true;
     public bool Mipmaps { get; set; }
 
-    public void MarkChanged() => Version++;
+    /// <summary>
+    /// Nothing reads this picture back once it is drawn: a drawing host may drop its pixels after
+    /// uploading them (the driver keeps a copy of its own), so they are not held twice.
+    /// </summary>
+    public bool Discardable { get; set; }
+    /// <summary>The pixels were dropped after an upload; only the host holding the copy can draw the picture.</summary>
+    public bool PixelsDropped { get; private set; }
+    /// <summary>The pixels are gone and no host holds a copy any more: the picture has to be made again.</summary>
+    public bool Lost => PixelsDropped && !hostCopy;
+    bool hostCopy;
+
+    /// <summary>Called by a drawing host that holds its own copy of a <see cref="Discardable"/> picture.</summary>
+    public void DropPixels()
+    {
+        if (!Discardable) throw new InvalidOperationException($"The picture '{Name}' is read back; its pixels stay.");
+        Pixels = [];
+        PixelsDropped = hostCopy = true;
+    }
+
+    /// <summary>Called by the host when it frees the copy it holds of a picture whose pixels were dropped.</summary>
+    public void HostCopyFreed() => hostCopy = false;
+
+    public void MarkChanged()
+    {
+        if (PixelsDropped) throw new InvalidOperationException($"The picture '{Name}' has no pixels left to change.");
+        Version++;
+    }
 
     public Color GetPixel(int x, int y)
     {

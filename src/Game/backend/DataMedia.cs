@@ -48,9 +48,9 @@ public sealed partial class Data
     /// Begun by the banner component on itself, which waits for it to end. Each picture goes through
     /// <paramref name="keep"/> as soon as it is decoded, before the next is fetched, and the list holds
     /// what that returns: a caller keeping only what it cuts from an atlas (11 MB of pixels) holds one
-    /// atlas at a time.
+    /// atlas at a time. <paramref name="fit"/> fits each picture as it is decoded (<see cref="PictureFit.Banner"/> when null).
     /// </summary>
-    public IEnumerator GetBanners_Request<T>(Action<List<T>?>? onSuccess, Func<Texture, T> keep)
+    public IEnumerator GetBanners_Request<T>(Action<List<T>?>? onSuccess, Func<Texture, T> keep, PictureFit? fit = null)
     {
         List<string?> logos;
         using (var request = Get("/banners", auth: false))
@@ -65,7 +65,7 @@ public sealed partial class Data
         var pictures = new List<T>();
         foreach (var logo in AtMost(logos, MaxBanners, "banners"))
         {
-            using var download = DownloadPicture(logo, PictureFit.Banner);
+            using var download = DownloadPicture(logo, fit ?? PictureFit.Banner);
             yield return Done(download);
             pictures.Add(keep(download.Picture));
         }

@@ -15,6 +15,12 @@ public sealed class PictureFit
     public static readonly PictureFit Logo = new("logo", 512, 256, keepAtlas: false);
     /// <summary>A banner: only the atlas region from the bottom-left corner is ever cut into billboard pictures.</summary>
     public static readonly PictureFit Banner = new("banner", 2304, 1280, keepAtlas: true);
+    /// <summary>
+    /// A banner for the billboards, which show its regions at half size: an atlas of exactly the
+    /// atlas size comes decoded at half size (see <see cref="HalvedAtlasOf"/>), never held whole;
+    /// any other picture is fitted as <see cref="Banner"/> fits it.
+    /// </summary>
+    public static readonly PictureFit HalvedBanner = new("banner", 2304, 1280, keepAtlas: true) { HalvesAtlas = true };
     /// <summary>The loading picture covers the window.</summary>
     public static readonly PictureFit LoadingPicture = new("loading picture", 1920, 1080, keepAtlas: false);
 
@@ -34,6 +40,7 @@ public sealed class PictureFit
     /// <summary>Larger pictures are cut to the region at the bottom left rather than scaled down.</summary>
     public bool KeepsAtlas { get; }
     public long MaxPixels => (long)MaxWidth * MaxHeight;
+    bool HalvesAtlas { get; init; }
 
     /// <summary>Decodes picture bytes and fits the picture; a placeholder when they are no usable picture. Call it off the frame.</summary>
     public Texture Decode(byte[] bytes)
@@ -42,6 +49,17 @@ public sealed class PictureFit
         // One decode at a time: a large picture briefly takes its full size before it is fitted.
         lock (DecodeGate)
         {
+            if (HalvesAtlas && PngRows.SizeOf(bytes) == (MaxWidth, MaxHeight))
+            {
+                Texture? half;
+                try { if (!PngRows.TryDecodeHalved(bytes, MaxWidth, out half)) half = null; }
+                catch (Exception) { return PictureDecoder.Placeholder(); }   // damaged, as the full decode would find
+                if (half is not null)
+                {
+                    halvedAtlases.AddOrUpdate(half, bytes);
+                    return half;
+                }
+            }
             if (!PictureDecoder.TryDecode(bytes, out var full)) return PictureDecoder.Placeholder();
             var fitted = Apply(full);
             if (KeepsAtlas && fitted == full) encodings.AddOrUpdate(fitted, bytes);
@@ -55,6 +73,11 @@ public sealed class PictureFit
 
     /// <summary>The bytes a large picture was decoded from as it is, or null (a fitted or painted picture).</summary>
     public static byte[]? EncodedOf(Texture picture) => encodings.TryGetValue(picture, out var bytes) ? bytes : null;
+
+    static readonly ConditionalWeakTable<Texture, byte[]> halvedAtlases = new();
+
+    /// <summary>The bytes of the whole atlas a picture is the half-size decoding of, or null for any other picture.</summary>
+    public static byte[]? HalvedAtlasOf(Texture picture) => halvedAtlases.TryGetValue(picture, out var bytes) ? bytes : null;
 
     /// <summary>The picture itself when it fits, else a new, smaller one.</summary>
     public Texture Apply(Texture picture)

@@ -87,11 +87,12 @@ public sealed class BanerController : Component
         {
             bool answered = false;
             // Each atlas is cut as soon as it is decoded, so only one is ever held.
+            // Each atlas is decoded straight to the half size its pictures are cut at.
             var request = StartRoutine(Data.Instance.GetBanners_Request(list =>
             {
                 answered = true;
                 Received(list);
-            }, Receive));
+            }, Receive, PictureFit.HalvedBanner));
             float deadline = Runtime.Clock.RealTime + RequestTimeLimit;
             while (!request.IsFinished && Runtime.Clock.RealTime < deadline) yield return null;
             RequestDone = true;
@@ -123,7 +124,9 @@ public sealed class BanerController : Component
 
     /// <summary>Cuts a whole atlas at once, so the atlas itself can go; null for anything else (a failed download's placeholder).</summary>
     static ReceivedBanner? Receive(Texture picture) =>
-        IsWhole(picture) ? new ReceivedBanner(Cut(picture), PictureCache.Stored.Of(picture)) : null;
+        PictureFit.HalvedAtlasOf(picture) is { } atlas
+            ? new ReceivedBanner(CutHalved(picture), new PictureCache.Stored(atlas, null, (long)AtlasWidth * AtlasHeight * 4))
+            : IsWhole(picture) ? new ReceivedBanner(Cut(picture), PictureCache.Stored.Of(picture)) : null;
 
     void Received(List<ReceivedBanner?>? list)
     {
@@ -218,11 +221,19 @@ public sealed class BanerController : Component
     /// The atlas layout, measured from the image's bottom-left corner (sprites count from the top).
     /// Each picture is copied out at once (see <see cref="HalfSize"/>), so no sprite holds on to the atlas.
     /// </summary>
-    static BannerImage Cut(Texture banner)
+    static BannerImage Cut(Texture banner) => Cut(banner.Height, region => HalfSize(banner, region));
+
+    /// <summary><see cref="Cut(Texture)"/> of an atlas decoded at half size: the same pictures, copied out as they are.</summary>
+    static BannerImage CutHalved(Texture half) =>
+        Cut(half.Height * 2, r => Copy(half, (int)r.x / 2, (int)r.y / 2, (int)r.width / 2, (int)r.height / 2));
+
+    /// <param name="atlasHeight">The whole atlas's height.</param>
+    /// <param name="halfOf">The picture of a region of the whole atlas (rows from the top), at half its size.</param>
+    static BannerImage Cut(int atlasHeight, Func<Rect, Texture> halfOf)
     {
         Sprite Region(int x, int y, int width, int height)
         {
-            var picture = HalfSize(banner, new Rect(x, banner.Height - y - height, width, height));
+            var picture = halfOf(new Rect(x, atlasHeight - y - height, width, height));
             return new(picture, null, new Vector2(0.5f, 0.5f), PixelsPerUnit / 2);
         }
         return new BannerImage
@@ -262,9 +273,20 @@ public sealed class BanerController : Component
                     pixels[to + c] = (byte)((source[a + c] + source[a + 4 + c] + source[b + c] + source[b + 4 + c] + 2) / 4);
             }
         }
-        // Seen from afar at a slant: mipmaps keep the letters from shimmering.
-        return new Texture(width, height, pixels, "banner " + width + "x" + height) { Mipmaps = true };
+        return BoardPicture(width, height, pixels);
     }
+
+    static Texture Copy(Texture half, int x0, int y0, int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+            Buffer.BlockCopy(half.Pixels, ((y0 + row) * half.Width + x0) * 4, pixels, row * width * 4, width * 4);
+        return BoardPicture(width, height, pixels);
+    }
+
+    // Seen from afar at a slant: mipmaps keep the letters from shimmering. Only drawn: a window keeps the one copy.
+    static Texture BoardPicture(int width, int height, byte[] pixels) =>
+        new(width, height, pixels, "banner " + width + "x" + height) { Mipmaps = true, Discardable = true };
 }
 
 /// <summary>What the billboards show.</summary>

@@ -187,6 +187,26 @@ public class SponsorPicturesTests
         Assert.Empty(track.Controller.bannersImages);
     }
 
+    [Fact]
+    public void An_atlas_decoded_at_half_size_gives_the_boards_the_pictures_the_whole_atlas_gives()
+    {
+        var png = Png(BanerController.AtlasWidth, BanerController.AtlasHeight, (x, y) => ((byte)(x * 7 + y), (byte)(y * 3 + x / 9), (byte)(x ^ y)));
+        var half = PictureFit.HalvedBanner.Decode(png);
+        Assert.Equal((BanerController.AtlasWidth / 2, BanerController.AtlasHeight / 2), (half.Width, half.Height));
+        Assert.Same(png, PictureFit.HalvedAtlasOf(half));
+
+        Dictionary<string, byte[]> Boards(Texture atlas)
+        {
+            using var track = new Track(1, 1, 1);
+            track.Controller.CreateSprites([atlas]);
+            return track.Original.Keys.ToDictionary(r => r.SceneObject.Tag, r => r.Material.MainTexture!.Pixels);
+        }
+        var fromHalf = Boards(half);
+        var fromWhole = Boards(PictureFit.Banner.Decode(png));
+        Assert.Equal(3, fromHalf.Count);
+        foreach (var (tag, pixels) in fromWhole) Assert.Equal(pixels, fromHalf[tag]);
+    }
+
     public enum Service { Serves, Drops, Hangs }
 
     public static TheoryData<Service, bool, BannerSource, float> Downloads => new()

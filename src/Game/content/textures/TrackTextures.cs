@@ -4,21 +4,44 @@ namespace Game.Content.Textures;
 
 /// <summary>
 /// The pictures of the circuit, painted in code the first time they are asked for and kept
-/// for the rest of the run (they never change, so every race scene shares them).
+/// for the rest of the run (they never change, so every race scene shares them). A window drops
+/// their pixels once it has its own copy; a window opened after that one closed gets them painted again.
 /// Tiled surfaces repeat; u runs across a strip, v along it. Meshes map v = 1 to a picture's
 /// top row, as the drawing host samples them.
 /// </summary>
 public static class TrackTextures
 {
-    static readonly Lazy<Texture> asphalt = new(MakeAsphalt);
-    static readonly Lazy<Texture> grass = new(MakeGrass);
-    static readonly Lazy<Texture> kerb = new(MakeKerb);
-    static readonly Lazy<Texture> concrete = new(MakeConcrete);
-    static readonly Lazy<Texture> tyreWall = new(MakeTyreWall);
-    static readonly Lazy<Texture> crowd = new(MakeCrowd);
-    static readonly Lazy<Texture> checker = new(MakeChecker);
-    static readonly Lazy<Texture> garage = new(MakeGarage);
+    static readonly Painted asphalt = new(MakeAsphalt);
+    static readonly Painted grass = new(MakeGrass);
+    static readonly Painted kerb = new(MakeKerb);
+    static readonly Painted concrete = new(MakeConcrete);
+    static readonly Painted tyreWall = new(MakeTyreWall);
+    static readonly Painted crowd = new(MakeCrowd);
+    static readonly Painted checker = new(MakeChecker);
+    static readonly Painted garage = new(MakeGarage);
     static readonly Dictionary<(int, BillboardShape), Texture> sponsors = new();
+
+    /// <summary>One picture, painted on first use and again once lost (see <see cref="Texture.Lost"/>).</summary>
+    sealed class Painted(Func<Texture> paint)
+    {
+        readonly Lock gate = new();
+        Texture? made;
+
+        public Texture Value
+        {
+            get
+            {
+                lock (gate)
+                    return made is { Lost: false } ? made : made = Discardable(paint());
+            }
+        }
+    }
+
+    static Texture Discardable(Texture t)
+    {
+        t.Discardable = true;
+        return t;
+    }
 
     /// <summary>Road surface for a full road width across u; painted edge lines near u 0 and 1.</summary>
     public static Texture Asphalt => asphalt.Value;
@@ -43,8 +66,8 @@ public static class TrackTextures
         brand = ((brand % SponsorNames.Count) + SponsorNames.Count) % SponsorNames.Count;
         lock (sponsors)
         {
-            if (!sponsors.TryGetValue((brand, shape), out var t))
-                sponsors[(brand, shape)] = t = MakeSponsor(brand, shape);
+            if (!sponsors.TryGetValue((brand, shape), out var t) || t.Lost)
+                sponsors[(brand, shape)] = t = Discardable(MakeSponsor(brand, shape));
             return t;
         }
     }
