@@ -40,7 +40,11 @@ public sealed class FrameRenderer : IDisposable
         if (!covered) coverWarmed = false;
         if (!covered || !coverWarmed)
         {
-            if (covered) PhysicsWorld.WarmContactCode(runtime);
+            if (covered)
+            {
+                PhysicsWorld.WarmContactCode(runtime);
+                EffectsWarmUp.Run(runtime, Scene);
+            }
             Scene.Draw(runtime, warmUp: covered);
             coverWarmed = covered;
         }
