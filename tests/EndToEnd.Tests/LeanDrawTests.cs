@@ -61,7 +61,7 @@ public class LeanDrawTests
             // Two materials of one program, drawn in turn: the second has the values the first had at first.
             WindowScene.Place("faded paint", cube, paint, new(3, 0, 10));
             WindowScene.Place("paint look-alike", cube, new Material(Shaders.Paint, Color.Red), new(3, -3, 10));
-            new SceneObject("script").AddComponent<After>().Then(0.15f, () =>
+            new SceneObject("script").AddComponent<AtGameTime>().Then(0.15f, () =>
             {
                 changed.color = Color.Blue;
                 paint.SetFloat("_CutAmount", 1);
@@ -74,21 +74,5 @@ public class LeanDrawTests
         Assert.True(faded.g > faded.r + 40, $"the faded paint reads {faded}");
         var red = At(new(3, -3, 10));
         Assert.True(red.r > red.g + 40, $"the other paint reads {red}");
-    }
-
-    sealed class After : Component
-    {
-        float when;
-        Action? act;
-
-        public void Then(float seconds, Action action) => (when, act) = (seconds, action);
-
-        protected override void OnFrame()
-        {
-            if (act is null || Runtime.Clock.GameTime < when) return;
-            var a = act;
-            act = null;
-            a();
-        }
     }
 }

@@ -105,24 +105,7 @@ public class SeasonScreenshotTests
     {
         MenuScene.Build(rt.Scenes.ActiveScene);
         var main = rt.FindObjectOfType<MainPanel>(includeInactive: true)!;
-        new SceneObject("Script").AddComponent<At>().Then(1.0f, () => open(main));
-    }
-
-    /// <summary>Runs one action once the game time comes.</summary>
-    sealed class At : Component
-    {
-        float when;
-        Action? act;
-
-        public void Then(float seconds, Action action) => (when, act) = (seconds, action);
-
-        protected override void OnFrame()
-        {
-            if (act is null || Runtime.Clock.GameTime < when) return;
-            var a = act;
-            act = null;
-            a();
-        }
+        new SceneObject("Script").AddComponent<AtGameTime>().Then(1.0f, () => open(main));
     }
 
     static int Colours(WindowScene.Shot shot)
@@ -173,7 +156,7 @@ public class SeasonScreenshotTests
         {
             Menu(rt, main => main.SeasonBestTime());
             var table = rt.FindObjectOfType<SeasonPanel>(includeInactive: true)!;
-            new SceneObject("Script").AddComponent<At>().Then(2.5f, () => table.rewards!.Click());
+            new SceneObject("Script").AddComponent<AtGameTime>().Then(2.5f, () => table.rewards!.Click());
         }, after: 4.5f);
         Assert.True(Colours(shot) > 60, "the frame looks blank");
         Assert.True(Bright(shot, 100, 420, 1180, 560) > 2000, "the prize texts");
@@ -222,7 +205,7 @@ public class SeasonScreenshotTests
             camera.Transform.Position = board.Object.Transform.Position + facing * 8.5f - new Vector3(0, 1.0f, 0);
             camera.Transform.LookAt(board.Object.Transform.Position);
             var banners = new SceneObject("BanerController").AddComponent<BanerController>();
-            new SceneObject("Script").AddComponent<At>().Then(0.1f, () => banners.StartRoutine(banners.DownloadBanners()));
+            new SceneObject("Script").AddComponent<AtGameTime>().Then(0.1f, () => banners.StartRoutine(banners.DownloadBanners()));
         }, after: 6f);
         // The sponsor's blue backdrop fills the middle of the frame.
         int blue = 0;
@@ -250,7 +233,7 @@ public class SeasonScreenshotTests
             var hud = RaceHud.Build(circuit);
             var badges = new SceneObject("BadgeController").AddComponent<BadgeController>();
             badges.badgesColleted = 7;
-            new SceneObject("Script").AddComponent<At>().Then(0.3f, () => hud.RaceEndPanel!.Open());
+            new SceneObject("Script").AddComponent<AtGameTime>().Then(0.3f, () => hud.RaceEndPanel!.Open());
         }, after: 3.4f);
         Assert.True(Colours(shot) > 30, "the frame looks blank");
         var best = shot.At(240, 216 + 44);
@@ -269,7 +252,7 @@ public class SeasonScreenshotTests
             new SceneObject("Camera").AddComponent<Camera>().FarClip = 1800;
             var hud = RaceHud.Build(circuit);
             new SceneObject("BadgeController").AddComponent<BadgeController>();
-            new SceneObject("Script").AddComponent<At>().Then(0.3f, () => hud.RaceEndPanel!.Open());
+            new SceneObject("Script").AddComponent<AtGameTime>().Then(0.3f, () => hud.RaceEndPanel!.Open());
         }, after: 3.4f, change: replies =>
         {
             replies["/game_end"] = Reply.Json("""{"status" : "ok", "duplicate" : false, "verification" : "pending"}""");
