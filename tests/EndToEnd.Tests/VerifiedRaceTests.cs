@@ -102,6 +102,13 @@ public class VerifiedRaceTests : IAsyncLifetime
     void UntilSettledOnScreen(RaceEndPanel panel) =>
         Until(() => Data.raceVerification != "pending", "the screen learning the check's outcome", 0.25f);
 
+    /// <summary>Why the verifier refused the last race it refused, for a failure's message.</summary>
+    async Task<string?> VerifyNote()
+    {
+        await using var db = await server.Services.GetRequiredService<Database>().OpenReadAsync();
+        return await db.ExecuteScalarAsync<string>("SELECT verify_note FROM races WHERE verify_state = 3 ORDER BY id DESC LIMIT 1");
+    }
+
     [Fact]
     public async Task A_ranked_race_is_ranked_once_re_run_and_a_faster_claimed_time_is_refused()
     {
@@ -113,7 +120,8 @@ public class VerifiedRaceTests : IAsyncLifetime
         Assert.Equal("Wynik czeka na weryfikację", panel.verificationText!.text);
         Assert.Equal(1, await EmbeddedVerifier.DrainAsync(ServerDir));
         UntilSettledOnScreen(panel);
-        Assert.Equal("verified", Data.raceVerification);
+        if (Data.raceVerification != "verified")
+            Assert.Fail($"the honest race came back {Data.raceVerification}: {await VerifyNote()}");
         Until(() => !panel.verificationText.SceneObject.ActiveSelf && panel.playerPlace!.SceneObject.ActiveSelf, "the rankings with the result", 0.02f);
 
         string raced = Server.Seasons.TimeTexts.RaceTime((long)Math.Round(director.playerLapTime * 1000.0, MidpointRounding.ToEven));
