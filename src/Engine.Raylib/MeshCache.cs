@@ -6,8 +6,16 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Engine.Raylib;
 
-/// <summary>One uploaded piece of a mesh: part of one submesh, small enough for 16-bit indices; <see cref="Name"/> is its mesh's, for benchmarks.</summary>
-public readonly record struct GpuMeshPart(int SubMesh, RlMesh Mesh, string Name);
+/// <summary>
+/// One uploaded piece of a mesh: part of one submesh, small enough for 16-bit indices; <see cref="Name"/> is its mesh's, for benchmarks.
+/// A piece of a static batch has no vertex array of its own: it is <see cref="Indices"/> into its <see cref="Chunk"/>'s.
+/// </summary>
+public readonly record struct GpuMeshPart(int SubMesh, RlMesh Mesh, string Name)
+{
+    internal StaticChunk? Chunk { get; init; }
+    internal ushort[]? Indices { get; init; }
+    public int VertexCount { get; init; } = Mesh.VertexCount;
+}
 
 /// <summary>The uploaded pieces of a mesh and its bounding sphere in local space.</summary>
 public sealed class GpuMesh
@@ -19,12 +27,16 @@ public sealed class GpuMesh
     internal int Version;
     internal long LastUsedFrame;
     internal WeakReference<Mesh> Source { get; }
+    /// <summary>Changed since it went into its static batch: from then on uploaded on its own.</summary>
+    internal bool OutOfBatch;
+    internal bool InBatch => Parts.Count > 0 && Parts[0].Chunk is not null;
 }
 
 /// <summary>
 /// GPU copies of the engine's meshes, uploaded on first draw and again when a mesh's version
 /// changes. Each submesh is split into pieces of at most 65,535 vertices (raylib indexes with
 /// 16 bits); copies of meshes that are gone or long unused are freed by <see cref="Sweep"/>.
+/// Meshes of a <see cref="StaticBatch"/> go into its shared chunks instead, and stay while they live.
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
@@ -32,6 +44,9 @@ public sealed class MeshCache : IDisposable
 
     readonly ConditionalWeakTable<Mesh, GpuMesh> lookup = new();
     readonly List<GpuMesh> entries = new();
+    // Per batch, the chunk being filled; and every chunk.
+    readonly Dictionary<StaticBatch, StaticChunk> openChunks = new();
+    readonly List<StaticChunk> chunks = new();
     long frame;
 
     public int Count => entries.Count;
@@ -49,6 +64,7 @@ public sealed class MeshCache : IDisposable
         }
         else if (gpu.Version != mesh.Version)
         {
+            gpu.OutOfBatch |= gpu.InBatch;
             Free(gpu);
             Upload(gpu, mesh);
         }
@@ -64,14 +80,68 @@ public sealed class MeshCache : IDisposable
         gpu.Center = (min + max) / 2;
         gpu.Radius = (max - min).Length() / 2;
         if (mesh.Vertices.Length == 0) return;
+        var batch = gpu.OutOfBatch ? null : mesh.StaticBatch;
         if (mesh.SubMeshes.Count == 0)
         {
             // No index lists: the vertices are taken as a plain triangle list.
             var all = Enumerable.Range(0, mesh.Vertices.Length - mesh.Vertices.Length % 3).ToArray();
-            AddSubMesh(gpu, mesh, 0, all);
+            if (batch is null) AddSubMesh(gpu, mesh, 0, all); else AddToBatch(gpu, mesh, 0, all, batch);
             return;
         }
-        for (int s = 0; s < mesh.SubMeshes.Count; s++) AddSubMesh(gpu, mesh, s, mesh.SubMeshes[s]);
+        for (int s = 0; s < mesh.SubMeshes.Count; s++)
+            if (batch is null) AddSubMesh(gpu, mesh, s, mesh.SubMeshes[s]); else AddToBatch(gpu, mesh, s, mesh.SubMeshes[s], batch);
+    }
+
+    /// <summary>Puts a submesh into its batch's open chunk, opening a new one when it is full.</summary>
+    void AddToBatch(GpuMesh gpu, Mesh mesh, int subMesh, int[] indices, StaticBatch batch)
+    {
+        var chunk = OpenChunk(batch, fresh: false);
+        var remap = new Dictionary<int, int>();
+        var used = new List<int>();
+        var local = new List<int>();
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= mesh.Vertices.Length || (uint)b >= mesh.Vertices.Length || (uint)c >= mesh.Vertices.Length) continue;
+            if (chunk.VertexCount + used.Count + 3 > StaticChunk.MaxVertices)
+            {
+                Finish();
+                chunk = OpenChunk(batch, fresh: true);
+            }
+            local.Add(Map(a)); local.Add(Map(b)); local.Add(Map(c));
+        }
+        Finish();
+
+        int Map(int v)
+        {
+            if (!remap.TryGetValue(v, out int idx)) { idx = used.Count; remap[v] = idx; used.Add(v); }
+            return idx;
+        }
+
+        void Finish()
+        {
+            if (local.Count == 0) return;
+            int first = chunk.Add(mesh, used.ToArray());
+            var chunkIndices = new ushort[local.Count];
+            for (int i = 0; i < local.Count; i++) chunkIndices[i] = (ushort)(first + local[i]);
+            gpu.Parts.Add(new GpuMeshPart(subMesh, default, mesh.Name) { Chunk = chunk, Indices = chunkIndices, VertexCount = used.Count });
+            remap.Clear(); used.Clear(); local.Clear();
+        }
+    }
+
+    StaticChunk OpenChunk(StaticBatch batch, bool fresh)
+    {
+        if (!fresh && openChunks.TryGetValue(batch, out var open) && open.VertexCount < StaticChunk.MaxVertices) return open;
+        var chunk = new StaticChunk(batch);
+        chunks.Add(chunk);
+        openChunks[batch] = chunk;
+        return chunk;
+    }
+
+    /// <summary>Writes the vertices of static pieces that came in since the last call.</summary>
+    public void UploadBatches()
+    {
+        foreach (var chunk in chunks) chunk.Upload();
     }
 
     /// <summary>Cuts a submesh into pieces with their own compact vertex lists.</summary>
@@ -144,9 +214,17 @@ public sealed class MeshCache : IDisposable
         MemFree(m.Colors); m.Colors = null;
     }
 
-    static void Free(GpuMesh gpu)
+    void Free(GpuMesh gpu)
     {
-        foreach (var p in gpu.Parts) UnloadMesh(p.Mesh);
+        foreach (var p in gpu.Parts)
+        {
+            if (p.Chunk is not { } chunk) { UnloadMesh(p.Mesh); continue; }
+            chunk.Release();
+            if (chunk.Parts > 0) continue;
+            chunk.Dispose();
+            chunks.Remove(chunk);
+            if (openChunks.TryGetValue(chunk.Batch, out var open) && open == chunk) openChunks.Remove(chunk.Batch);
+        }
         gpu.Parts.Clear();
     }
 
@@ -158,7 +236,8 @@ public sealed class MeshCache : IDisposable
         {
             var e = entries[i];
             bool alive = e.Source.TryGetTarget(out var source);
-            if (alive && frame - e.LastUsedFrame < unusedFrames) continue;
+            // A static batch's pieces stay as long as their mesh: put back, they would only take more room in its chunks.
+            if (alive && (frame - e.LastUsedFrame < unusedFrames || e.InBatch)) continue;
             Free(e);
             if (alive) lookup.Remove(source!);
             entries.RemoveAt(i);
@@ -170,6 +249,9 @@ public sealed class MeshCache : IDisposable
         foreach (var e in entries) Free(e);
         entries.Clear();
         lookup.Clear();
+        foreach (var chunk in chunks) chunk.Dispose();
+        chunks.Clear();
+        openChunks.Clear();
     }
 }
 

@@ -38,9 +38,14 @@ public sealed class SceneRenderer : IDisposable
     readonly FaceSizes faceSizes = new();
 
     readonly InstanceBatches batches = new();
+    readonly StaticMerges merges = new();
+    long frameNumber;
 
-    /// <summary>One draw: a mesh piece with its material at a placement, or at every placement of batch <see cref="Batch"/> (−1: none).</summary>
-    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order, int Batch = -1);
+    /// <summary>
+    /// One draw: a mesh piece with its material at a placement, or at every placement of batch <see cref="Batch"/> (−1: none);
+    /// a piece of a static batch is drawn as merged draw <see cref="Merge"/>, with the pieces that joined it.
+    /// </summary>
+    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order, int Batch = -1, int Merge = -1);
 
     public SceneRenderer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
     {
@@ -72,6 +77,7 @@ public sealed class SceneRenderer : IDisposable
         LastDrawCalls = 0;
         LastVertices = 0;
         LastEffectsMs = 0;
+        frameNumber++;
         cullNothing = warmUp;
         cameras.Clear();
         // Kept in depth order as they come, stable: cameras of equal depth keep their creation order.
@@ -103,6 +109,7 @@ public sealed class SceneRenderer : IDisposable
         LastDrawCalls = 0;
         LastVertices = 0;
         LastEffectsMs = 0;
+        frameNumber++;
         cullNothing = true;
         if (Camera.Main(runtime) is { } cam)
         {
@@ -119,6 +126,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws that share a mesh piece and a material go as one instanced draw; off only to measure against.</summary>
     public bool Instancing { get; set; } = true;
+
+    /// <summary>The pieces of a static batch in view go as one draw per chunk, material and shader build; off (a draw each) only to measure against.</summary>
+    public bool MergeStatic { get; set; } = true;
 
     static bool CoversScreen(Rect v) => v.x <= 0 && v.y <= 0 && v.xMax >= 1 && v.yMax >= 1;
 
@@ -233,6 +243,7 @@ public sealed class SceneRenderer : IDisposable
                 Add(s.Transform, quad, s.Materials);
         }
         Batch();
+        Merge();
         // Fewer shader switches: opaque draws grouped by shader, and near to far within a group, so
         // that what is hidden behind them fails the depth test before it is shaded.
         opaque.Sort(static (a, b) =>
@@ -281,7 +292,7 @@ public sealed class SceneRenderer : IDisposable
         for (int i = 0; i < opaque.Count; i++)
         {
             var item = opaque[i];
-            if (!InstanceBatches.Rigid(item.World) || !batches.Join(item.Part.Mesh.VaoId, item.Material, item.World, kept, out int batch, out int first))
+            if (item.Part.Chunk is not null || !InstanceBatches.Rigid(item.World) || !batches.Join(item.Part.Mesh.VaoId, item.Material, item.World, kept, out int batch, out int first))
             {
                 opaque[kept++] = item;
                 continue;
@@ -293,6 +304,37 @@ public sealed class SceneRenderer : IDisposable
             opaque[first] = head with { Depth = MathF.Min(head.Depth, item.Depth), Batch = batch, Program = program.Instanced };
         }
         opaque.RemoveRange(kept, opaque.Count - kept);
+    }
+
+    /// <summary>
+    /// Pieces of static batches: opaque ones that share a chunk, material, shader build and
+    /// placement become one draw at the nearest one's depth; see-through ones stay a draw each,
+    /// in their order. Every one is drawn from its chunk's index list of the frame, sent here.
+    /// </summary>
+    void Merge()
+    {
+        merges.Clear();
+        Merge(opaque, MergeStatic);
+        Merge(transparent, join: false);
+        meshes.UploadBatches();
+        merges.Upload(frameNumber);
+
+        void Merge(List<DrawItem> list, bool join)
+        {
+            int kept = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var item = list[i];
+                if (item.Part.Chunk is not { } chunk) { list[kept++] = item; continue; }
+                if (merges.Join(chunk, item.Material, item.Program, item.World, item.Part.Indices!, item.Part.VertexCount, join, kept, out int group, out int head))
+                {
+                    list[head] = list[head] with { Depth = MathF.Min(list[head].Depth, item.Depth) };
+                    continue;
+                }
+                list[kept++] = item with { Merge = group };
+            }
+            list.RemoveRange(kept, list.Count - kept);
+        }
     }
 
     /// <summary>For each level-of-detail group, the renderers of every level but the one this camera sees it at.</summary>
@@ -341,15 +383,24 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         long start = DrawLog is null ? 0 : Stopwatch.GetTimestamp();
-        if (LeanDraws) DrawLean(item);
+        // A merged draw has no mesh of its own for raylib's draw to take.
+        if (LeanDraws || item.Merge >= 0) DrawLean(item);
         else
         {
+            EndLeanRun();
             var m = Prepare(item);
             if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             DrawMesh(item.Part.Mesh, m, Matrix4x4.Transpose(item.World));
             if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         LastDrawCalls++;
+        if (item.Merge >= 0)
+        {
+            var (chunk, _, _, vertices, pieces) = merges.Draw(item.Merge);
+            LastVertices += vertices;
+            DrawLog?.Add(($"{chunk.Batch.Name} {item.Material.Name}", vertices, pieces, Stopwatch.GetElapsedTime(start).TotalMicroseconds));
+            return;
+        }
         LastVertices += item.Part.Mesh.VertexCount;
         DrawLog?.Add((item.Part.Name, item.Part.Mesh.VertexCount, 1, Stopwatch.GetElapsedTime(start).TotalMicroseconds));
     }
@@ -408,10 +459,19 @@ public sealed class SceneRenderer : IDisposable
         }
         // Model × view first, then the projection: raylib's order, so the rounding and every pixel come out the same.
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(item.World * leanView * leanProjection));
-        var mesh = item.Part.Mesh;
         if (item.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableVertexArray(mesh.VaoId);
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (item.Merge >= 0)
+        {
+            var (chunk, offset, indices, _, _) = merges.Draw(item.Merge);
+            Rlgl.EnableVertexArray(chunk.Vao);
+            Rlgl.DrawVertexArrayElements(offset, indices, null);
+        }
+        else
+        {
+            var mesh = item.Part.Mesh;
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
         if (item.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 

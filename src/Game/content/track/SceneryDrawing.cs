@@ -19,7 +19,10 @@ public enum SceneryBatching
 /// Turns the circuit's static, only-looked-at geometry into drawn objects. The visibility test
 /// works on each drawn mesh's bounds, so a mesh that spans the circuit is always drawn in full;
 /// cutting it into sectors lets the test skip what is behind the camera. Merging per material
-/// first (<see cref="MeshCombiner.AdvancedMerge"/>) makes each sector one draw per material it holds.
+/// first (<see cref="MeshCombiner.AdvancedMerge"/>) makes each sector one draw per material it holds;
+/// and the sectors go into static batches, so that the ones in view are drawn together, one draw
+/// per material. A batch is what is drawn at about the same distances (the near scenery and the
+/// horizon, the woods' near form, their farther forms), each small enough for one chunk of vertices.
 /// </summary>
 internal sealed class SceneryDrawing(SceneryBatching batching)
 {
@@ -74,13 +77,17 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
             {
                 var sectors = TrackObjects.Empty("Scenery Sectors", parent, Vector3.Zero).Transform;
                 int triangles = 0;
+                var scenery = new StaticBatch("Scenery");
                 // One merge per sector size: near the track, and the horizon.
                 foreach (var group in layers.GroupBy(l => l.Cell))
                 {
                     string name = group.Key == layers[0].Cell ? "Scenery Meshes" : "Horizon Meshes";
                     var merged = Merged(parent, name, group);
                     foreach (var sector in MeshSectors.Split(merged.Mesh!, group.Key, name == "Scenery Meshes" ? "Scenery" : "Horizon"))
+                    {
+                        sector.Mesh.StaticBatch = scenery;
                         triangles += Drawn(sectors, sector.Mesh, merged.Materials);
+                    }
                     // The whole merged mesh is only the source of its sectors.
                     merged.Mesh = null;
                     merged.SceneObject.SetActive(false);
@@ -125,11 +132,13 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
                     forms[form].Add(sector.Mesh);
                 }
         int triangles = 0;
+        var nearBatch = new StaticBatch(near.Name);
+        var fartherBatch = new StaticBatch(near.Name + " far");
         foreach (var ((z, x), forms) in cells)
         {
             var o = new SceneObject($"{near.Name} {x},{z}", parent);
             // A layer too big for one mesh comes in several: each form of a sector is one draw all the same.
-            var renderers = forms.Select((pieces, form) => new[] { Form(o.Transform, Joined(pieces, $"{sources[form].name} {x},{z}")) }).ToArray();
+            var renderers = forms.Select((pieces, form) => new[] { Form(o.Transform, Joined(pieces, $"{sources[form].name} {x},{z}"), form == 0 ? nearBatch : fartherBatch) }).ToArray();
             triangles += renderers.Sum(r => r[0].Mesh!.TriangleCount);
             var group = o.AddComponent<LodGroup>();
             group.SetLods(renderers.Select(r => new Lod(0, r)).ToArray());
@@ -153,8 +162,9 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
                 oneSubMesh: true, name),
         };
 
-        MeshRenderer Form(Transform cell, Mesh mesh)
+        MeshRenderer Form(Transform cell, Mesh mesh, StaticBatch batch)
         {
+            mesh.StaticBatch = batch;
             var r = new SceneObject(mesh.Name, cell).AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Materials = near.Materials;
