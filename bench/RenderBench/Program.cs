@@ -60,6 +60,7 @@ foreach (var scenario in scenarios)
         case "race-effects-whole": code |= Race(scenario, SceneryBatching.Whole, driven: true); break;
         case "race-plain": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false, plain: true); break;
         case "race-full-draws": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false, fullDraws: true); break;
+        case "race-unmerged": code |= Race(scenario, SceneryBatching.CombinedSectors, driven: false, unmerged: true); break;
         case "race-start": code |= RaceStart(scenario, plain: false); break;
         case "race-start-plain": code |= RaceStart(scenario, plain: true); break;
         case "race-draws": code |= RaceDraws(scenario); break;
@@ -73,6 +74,7 @@ Compare("scene-combined", "scene");
 Compare("race", "race-plain");
 Compare("race-start", "race-start-plain");
 Compare("race", "race-full-draws");
+Compare("race", "race-unmerged");
 // What the car effects add to a frame of the driven race: the same frames with and without them.
 if (results.TryGetValue("race-effects", out var fx) && results.TryGetValue("race-effects-off", out var plain))
     Console.WriteLine($"{{\"effectsCostMs\":{fx.frameMs - plain.frameMs:F2},\"of\":\"race-effects - race-effects-off\"}}");
@@ -88,7 +90,8 @@ void Compare(string scenario, string baseline)
 
 // The race scene as the game builds it, its static geometry drawn the given way; driven: the player's car on nitro and skidding;
 // plain: drawn without instancing and with the 3D drawn under the loading cover, to measure against.
-int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = false, bool plain = false, int? coverFrames = null, bool fullDraws = false) => Window(name, rt =>
+int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = false, bool plain = false, int? coverFrames = null, bool fullDraws = false,
+    bool unmerged = false) => Window(name, rt =>
 {
     GameScenes.Register(rt);
     // Offline, so the race starts without waiting for a backend.
@@ -100,7 +103,7 @@ int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = fa
     rt.Scenes.LoadNow(GameScenes.Race);
     if (driven) new SceneObject("bench driving").AddComponent<RaceDriving>();
     if (effectsOff) new SceneObject("bench effects off").AddComponent<EffectsOff>();
-}, registerBench: false, plain: plain, fullDraws: fullDraws);
+}, registerBench: false, plain: plain, fullDraws: fullDraws, unmerged: unmerged);
 
 // The first 25 s of a race from its scene's load, as a player sees them: 5 s under the loading cover (as long as the
 // game's banners hold it), the sweep with the countdown, the start and the driving; its p99 and the frames over 16.7 ms
@@ -121,7 +124,7 @@ int RaceDraws(string name)
     finally { listDraws = false; }
 }
 
-int Window(string name, Action<Runtime> build, bool registerBench = true, bool plain = false, bool fullDraws = false)
+int Window(string name, Action<Runtime> build, bool registerBench = true, bool plain = false, bool fullDraws = false, bool unmerged = false)
 {
     // Each scenario starts clean: a race scene finds no director or settings left from the one before.
     Runtime.ResetStatics();
@@ -148,6 +151,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
             probe.Host = h;
             if (plain && h.Renderer is { } r) (r.SkipCovered3D, r.Scene.Instancing) = (false, false);
             if (fullDraws && h.Renderer is { } f) f.Scene.LeanDraws = false;
+            if (unmerged && h.Renderer is { } u) u.Scene.MergeStatic = false;
         },
     };
     // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).

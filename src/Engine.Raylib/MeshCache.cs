@@ -57,10 +57,11 @@ public sealed class MeshCache : IDisposable
     {
         if (!lookup.TryGetValue(mesh, out var gpu))
         {
-            gpu = new GpuMesh(mesh);
-            Upload(gpu, mesh);
-            lookup.Add(mesh, gpu);
-            entries.Add(gpu);
+            // The first of a batch drawn brings the whole batch: its chunks are written once.
+            if (mesh.StaticBatch is { } batch)
+                foreach (var member in batch.Meshes)
+                    if (!lookup.TryGetValue(member, out _)) Add(member);
+            if (!lookup.TryGetValue(mesh, out gpu)) gpu = Add(mesh);
         }
         else if (gpu.Version != mesh.Version)
         {
@@ -68,6 +69,16 @@ public sealed class MeshCache : IDisposable
             Free(gpu);
             Upload(gpu, mesh);
         }
+        gpu.LastUsedFrame = frame;
+        return gpu;
+    }
+
+    GpuMesh Add(Mesh mesh)
+    {
+        var gpu = new GpuMesh(mesh);
+        Upload(gpu, mesh);
+        lookup.Add(mesh, gpu);
+        entries.Add(gpu);
         gpu.LastUsedFrame = frame;
         return gpu;
     }
@@ -121,7 +132,7 @@ public sealed class MeshCache : IDisposable
         void Finish()
         {
             if (local.Count == 0) return;
-            int first = chunk.Add(mesh, used.ToArray());
+            int first = chunk.Add(mesh, used);
             var chunkIndices = new ushort[local.Count];
             for (int i = 0; i < local.Count; i++) chunkIndices[i] = (ushort)(first + local[i]);
             gpu.Parts.Add(new GpuMeshPart(subMesh, default, mesh.Name) { Chunk = chunk, Indices = chunkIndices, VertexCount = used.Count });
@@ -131,14 +142,14 @@ public sealed class MeshCache : IDisposable
 
     StaticChunk OpenChunk(StaticBatch batch, bool fresh)
     {
-        if (!fresh && openChunks.TryGetValue(batch, out var open) && open.VertexCount < StaticChunk.MaxVertices) return open;
+        if (!fresh && openChunks.TryGetValue(batch, out var open) && open.Open) return open;
         var chunk = new StaticChunk(batch);
         chunks.Add(chunk);
         openChunks[batch] = chunk;
         return chunk;
     }
 
-    /// <summary>Writes the vertices of static pieces that came in since the last call.</summary>
+    /// <summary>Writes the vertices of the chunks filled since the last call.</summary>
     public void UploadBatches()
     {
         foreach (var chunk in chunks) chunk.Upload();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using RlColor = Raylib_cs.Color;
 using Rlgl = Raylib_cs.Rlgl;
 
@@ -7,8 +8,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Shared vertex storage of a <see cref="StaticBatch"/>: up to 65,535 vertices of its meshes in
 /// one vertex array (raylib draws with 16-bit indices), and an index buffer that each frame
-/// holds, one merged draw after the other, the indices of the pieces in view. The vertices are
-/// written from the meshes themselves when pieces have come in, so no copy of them is kept here.
+/// holds, one merged draw after the other, the indices of the pieces in view. Pieces are taken
+/// until the chunk is first drawn; its vertices are then written once and their copy here let go.
 /// </summary>
 sealed class StaticChunk : IDisposable
 {
@@ -17,11 +18,13 @@ sealed class StaticChunk : IDisposable
     const uint PositionSlot = 0, TexCoordSlot = 1, NormalSlot = 2, ColourSlot = 3;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    readonly List<(WeakReference<Mesh> source, int[] vertices)> runs = new();
+    // The vertices taken, until they are written.
+    List<Vector3>? positions = new(), normals = new();
+    List<Vector2>? uvs = new();
+    List<RlColor>? colours = new();
     readonly uint[] vertexBuffers = new uint[4];
     uint indexBuffer;
     int indexCapacity, parts;
-    bool dirty;
     // This frame's index list and how much of it the index buffer holds.
     ushort[] frameIndices = new ushort[4096];
     int frameCount, uploaded;
@@ -32,62 +35,50 @@ sealed class StaticChunk : IDisposable
     public StaticBatch Batch { get; }
     public uint Vao { get; private set; }
     public int VertexCount { get; private set; }
+    /// <summary>Whether it still takes pieces: not yet written and not full.</summary>
+    public bool Open => positions is not null && VertexCount < MaxVertices;
     /// <summary>Pieces of live meshes stored here; at none the chunk can go.</summary>
     public int Parts => parts;
 
     /// <summary>Takes these vertices of <paramref name="source"/> at the end; returns the index of the first.</summary>
-    public int Add(Mesh source, int[] vertices)
+    public int Add(Mesh source, List<int> vertices)
     {
-        if (VertexCount + vertices.Length > MaxVertices) throw new InvalidOperationException("A static chunk holds at most 65,535 vertices.");
+        if (positions is null || VertexCount + vertices.Count > MaxVertices) throw new InvalidOperationException("The chunk takes no more vertices.");
         int first = VertexCount;
-        runs.Add((new WeakReference<Mesh>(source), vertices));
-        VertexCount += vertices.Length;
+        bool hasNormals = source.Normals.Length == source.Vertices.Length;
+        bool hasUvs = source.UVs.Length == source.Vertices.Length;
+        bool hasColours = source.Colors.Length == source.Vertices.Length;
+        foreach (int v in vertices)
+        {
+            positions.Add(source.Vertices[v]);
+            normals!.Add(hasNormals ? source.Normals[v] : Vector3.UnitY);
+            uvs!.Add(hasUvs ? source.UVs[v] : Vector2.Zero);
+            colours!.Add(hasColours ? Colors.ToRaylib(source.Colors[v]) : new RlColor(255, 255, 255, 255));
+        }
+        VertexCount += vertices.Count;
         parts++;
-        dirty = true;
         return first;
     }
 
     public void Release() => parts--;
 
-    /// <summary>Writes the vertex buffers again when pieces came in since the last time.</summary>
+    /// <summary>Writes the vertex buffers, once: pieces that come later go to a chunk of their own.</summary>
     public unsafe void Upload()
     {
-        if (!dirty) return;
-        dirty = false;
-        var positions = new Vector3[VertexCount];
-        var normals = new Vector3[VertexCount];
-        var uvs = new Vector2[VertexCount];
-        var colours = new RlColor[VertexCount];
-        int at = 0;
-        foreach (var (reference, vertices) in runs)
-        {
-            // A mesh gone meanwhile leaves its place unused: nothing indexes it any more.
-            if (!reference.TryGetTarget(out var source)) { at += vertices.Length; continue; }
-            bool hasNormals = source.Normals.Length == source.Vertices.Length;
-            bool hasUvs = source.UVs.Length == source.Vertices.Length;
-            bool hasColours = source.Colors.Length == source.Vertices.Length;
-            foreach (int v in vertices)
-            {
-                positions[at] = source.Vertices[v];
-                normals[at] = hasNormals ? source.Normals[v] : Vector3.UnitY;
-                uvs[at] = hasUvs ? source.UVs[v] : Vector2.Zero;
-                colours[at] = hasColours ? Colors.ToRaylib(source.Colors[v]) : new RlColor(255, 255, 255, 255);
-                at++;
-            }
-        }
-        if (Vao == 0) Vao = Rlgl.LoadVertexArray();
+        if (positions is null || VertexCount == 0) return;
+        Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(Vao);
-        fixed (Vector3* p = positions) Attribute(0, PositionSlot, p, VertexCount * 12, 3, GlFloat, false);
-        fixed (Vector2* p = uvs) Attribute(1, TexCoordSlot, p, VertexCount * 8, 2, GlFloat, false);
-        fixed (Vector3* p = normals) Attribute(2, NormalSlot, p, VertexCount * 12, 3, GlFloat, false);
-        fixed (RlColor* p = colours) Attribute(3, ColourSlot, p, VertexCount * 4, 4, GlUnsignedByte, true);
+        fixed (Vector3* p = CollectionsMarshal.AsSpan(positions)) Attribute(0, PositionSlot, p, VertexCount * 12, 3, GlFloat, false);
+        fixed (Vector2* p = CollectionsMarshal.AsSpan(uvs)) Attribute(1, TexCoordSlot, p, VertexCount * 8, 2, GlFloat, false);
+        fixed (Vector3* p = CollectionsMarshal.AsSpan(normals)) Attribute(2, NormalSlot, p, VertexCount * 12, 3, GlFloat, false);
+        fixed (RlColor* p = CollectionsMarshal.AsSpan(colours)) Attribute(3, ColourSlot, p, VertexCount * 4, 4, GlUnsignedByte, true);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+        (positions, normals, uvs, colours) = (null, null, null, null);
     }
 
     unsafe void Attribute(int buffer, uint slot, void* data, int bytes, int components, int type, bool normalised)
     {
-        if (vertexBuffers[buffer] != 0) Rlgl.UnloadVertexBuffer(vertexBuffers[buffer]);
         vertexBuffers[buffer] = Rlgl.LoadVertexBuffer(data, bytes, false);
         Rlgl.SetVertexAttribute(slot, components, type, normalised, 0, 0);
         Rlgl.EnableVertexAttribute(slot);

@@ -19,8 +19,8 @@ public sealed class Mesh
     public int Version { get; private set; }
     /// <summary>A mesh whose vertices change often is kept in dynamic buffers by the host.</summary>
     public bool Dynamic { get; set; }
-    /// <summary>The batch of still meshes this one is drawn with, if any.</summary>
-    public StaticBatch? StaticBatch { get; set; }
+    /// <summary>The batch of still meshes this one is drawn with, if any (<see cref="Engine.StaticBatch.Add"/> sets it).</summary>
+    public StaticBatch? StaticBatch { get; internal set; }
 
     public int[] Indices
     {

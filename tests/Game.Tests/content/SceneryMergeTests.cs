@@ -64,11 +64,13 @@ public class SceneryMergeTests(CircuitFixture fixture) : IClassFixture<CircuitFi
     public void No_drawn_static_mesh_spans_the_circuit_so_the_visibility_test_can_skip_it()
     {
         // What stays whole: the ground (two triangles) and things of their own, far smaller than a sector.
+        // A triangle goes to the cell its centre lies in, so a sector reaches past its cell by half its longest
+        // triangles (the walls along a straight are a few hundred metres long).
         foreach (var r in fixture.Circuit.Root.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name != "Ground"))
         {
             var (min, max) = r.Mesh!.Bounds();
             var size = new Vector2(max.X - min.X, max.Z - min.Z);
-            float limit = r.SceneObject.Name.StartsWith("Horizon") ? 2 * SceneryDrawing.HorizonCell : 2 * SceneryDrawing.NearCell;
+            float limit = r.SceneObject.Name.StartsWith("Horizon") ? 2 * SceneryDrawing.HorizonCell : 4 * SceneryDrawing.NearCell;
             Assert.True(size.X < limit && size.Y < limit, $"{r.SceneObject.Name} spans {size}");
         }
         // The road and the walls collide as before but are drawn only from the sectors.

@@ -26,8 +26,12 @@ public enum SceneryBatching
 /// </summary>
 internal sealed class SceneryDrawing(SceneryBatching batching)
 {
-    /// <summary>Sector size near the track, metres; the horizon's hills are cut coarser, they are few triangles over a wide ring.</summary>
-    public const float NearCell = 250f, HorizonCell = 900f;
+    /// <summary>
+    /// Sector size near the track, metres: the sectors in view of one batch are drawn together however many
+    /// they are, so small sectors cost no draws and leave out more of what is out of view (a software driver
+    /// shades every vertex sent on the main thread). The horizon's hills are cut coarser, they are few triangles over a wide ring.
+    /// </summary>
+    public const float NearCell = 125f, HorizonCell = 900f;
 
     /// <summary>
     /// A sector's near form is drawn while a camera with a 60° view could be this close to any of its
@@ -85,7 +89,7 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
                     var merged = Merged(parent, name, group);
                     foreach (var sector in MeshSectors.Split(merged.Mesh!, group.Key, name == "Scenery Meshes" ? "Scenery" : "Horizon"))
                     {
-                        sector.Mesh.StaticBatch = scenery;
+                        scenery.Add(sector.Mesh);
                         triangles += Drawn(sectors, sector.Mesh, merged.Materials);
                     }
                     // The whole merged mesh is only the source of its sectors.
@@ -164,7 +168,7 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
 
         MeshRenderer Form(Transform cell, Mesh mesh, StaticBatch batch)
         {
-            mesh.StaticBatch = batch;
+            batch.Add(mesh);
             var r = new SceneObject(mesh.Name, cell).AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Materials = near.Materials;
