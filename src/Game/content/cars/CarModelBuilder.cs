@@ -13,7 +13,7 @@ public sealed record CarModel(
     /// <summary>The body material carrying "_Color", "_LerpToColor" and "_CutAmount".</summary>
     public const int PaintMaterialIndex = 0;
     /// <summary>The body material whose "_Emmisive_1_Multiply" makes the brake lights glow.</summary>
-    public const int BrakeLightMaterialIndex = 3;
+    public const int BrakeLightMaterialIndex = 2;
 
     public Material Paint => BodyRenderer.Materials[PaintMaterialIndex];
     public Material BrakeLight => BodyRenderer.Materials[BrakeLightMaterialIndex];
@@ -28,18 +28,23 @@ public sealed record CarModel(
 public static class CarModelBuilder
 {
     public const float DimBrakeLight = 0.4f;
-    const int PaintSub = 0, TrimSub = 1, GlassSub = 2, BrakeSub = 3, HeadSub = 4, BodySubs = 5;
+    // The body's parts. Trim and glass are lit alike and differ only in colour: one submesh coloured per vertex, one draw.
+    const int PaintSub = 0, TrimSub = 1, GlassSub = 2, BrakeSub = 3, HeadSub = 4;
+    const int BodySubs = 4;
 
     static readonly ConcurrentDictionary<string, (Mesh body, Mesh wheel)> meshes = new();
     static readonly ConcurrentDictionary<(float radius, float width), Mesh> wheelMeshes = new();
 
     static readonly Color TyreColour = new(0.07f, 0.07f, 0.08f), RimColour = new(0.72f, 0.73f, 0.76f);
+    // The glass's colour is the material's; the trim's per vertex, as its share of the glass's (below 1 in every
+    // channel, so the 8-bit vertex colour keeps it within a rounding of the colour it was as a material of its own).
+    static readonly Color GlassColour = new(0.12f, 0.16f, 0.22f);
+    static readonly Color TrimTint = new(0.09f / 0.12f, 0.09f / 0.16f, 0.1f / 0.22f);
 
     // Parts whose shading no car changes share one material, so that the renderer can draw every
     // car's copy of such a part in one instanced draw. A ghost gets see-through copies of its own.
     static readonly Material Wheel = new(Shaders.Lit) { Name = "Wheel" };
-    static readonly Material Trim = new(Shaders.Lit, new Color(0.09f, 0.09f, 0.1f)) { Name = "Trim" };
-    static readonly Material Glass = new(Shaders.Lit, new Color(0.12f, 0.16f, 0.22f)) { Name = "Glass" };
+    static readonly Material TrimAndGlass = new(Shaders.Lit, GlassColour) { Name = "Trim and glass" };
     static readonly Material HeadLight = new(Shaders.Unlit, new Color(1f, 0.97f, 0.86f)) { Name = "Head light" };
 
     /// <summary>Makes a look's shared meshes now (any thread may), so building the car later only places them.</summary>
@@ -87,7 +92,7 @@ public static class CarModelBuilder
         return o.Transform;
     }
 
-    /// <summary>Paint, trim, glass, brake light (dim until braking), headlights.</summary>
+    /// <summary>Paint, trim and glass, brake light (dim until braking), headlights.</summary>
     public static Material[] BodyMaterials(Color paint)
     {
         var paintMaterial = new Material(Shaders.Paint, paint) { Name = "Paint" };
@@ -100,8 +105,7 @@ public static class CarModelBuilder
         return
         [
             paintMaterial,
-            Trim,
-            Glass,
+            TrimAndGlass,
             brake,
             HeadLight,
         ];
@@ -141,7 +145,7 @@ public static class CarModelBuilder
             return (z, hw, bottom, top: Top(z));
         }).ToList();
 
-        mb.SubMesh = PaintSub;
+        Use(mb, PaintSub);
         var rings = stations.Select(st => Section(st.z, st.hw, st.bottom, st.top)).ToList();
         for (int k = 0; k + 1 < rings.Count; k++)
             for (int j = 0; j < rings[k].Length; j++)
@@ -161,24 +165,24 @@ public static class CarModelBuilder
         if (s.Style == CarStyle.Pickup) PickupBed(mb, look, Top);
 
         // Lights, grille, exhausts.
-        mb.SubMesh = BrakeSub;
+        Use(mb, BrakeSub);
         foreach (var p in look.BrakeLightPoints) mb.Box(p + new Vector3(0, 0, -0.01f), new Vector3(open ? 0.12f : s.Width * 0.2f, 0.11f, 0.05f));
         if (!open)
         {
-            mb.SubMesh = HeadSub;
+            Use(mb, HeadSub);
             foreach (var p in look.HeadLightPoints) mb.Box(p + new Vector3(0, 0, 0.01f), new Vector3(s.Width * 0.18f, 0.09f, 0.05f));
-            mb.SubMesh = TrimSub;
+            Use(mb, TrimSub);
             mb.Box(new Vector3(0, s.NoseHeight - 0.3f, front + 0.01f), new Vector3(s.Width * 0.42f, 0.16f, 0.04f));
             mb.Box(new Vector3(0, s.GroundClearance + 0.1f, rear - 0.02f), new Vector3(s.Width * 0.9f, 0.12f, 0.06f));
         }
-        mb.SubMesh = TrimSub;
+        Use(mb, TrimSub);
         foreach (var p in look.ExhaustPoints) mb.Cylinder(p + new Vector3(0, 0, 0.25f), p, 0.05f, 0.055f, 6);
 
         if (s.Spoiler) Wing(mb, look, s.TailHeight + 0.1f, 0.22f, PaintSub);
         if (s.BigWing) Wing(mb, look, MathF.Max(s.TailHeight, s.BodyHeight) + 0.32f, 0.38f, s.Style == CarStyle.Hyper ? TrimSub : PaintSub);
         if (s.Scoop)
         {
-            mb.SubMesh = TrimSub;
+            Use(mb, TrimSub);
             float z = s.Style == CarStyle.Rally ? rear + s.Length * (s.CabinRear + s.CabinFront) / 2 : frontAxle - 0.5f;
             float y = s.Style == CarStyle.Rally ? s.RoofHeight + 0.06f : s.BodyHeight + 0.07f;
             mb.Box(new Vector3(0, y, z), new Vector3(0.45f, 0.14f, 0.6f));
@@ -230,13 +234,13 @@ public static class CarModelBuilder
             for (int j = 0; j < 3; j++)
             {
                 // Sides and windows are glass; the flat middle of the top is the painted roof.
-                mb.SubMesh = j == 1 && k == 1 ? PaintSub : GlassSub;
+                Use(mb, j == 1 && k == 1 ? PaintSub : GlassSub);
                 Vector3 a = rings[k][j], b = rings[k][j + 1], c = rings[k + 1][j + 1], d = rings[k + 1][j];
                 var mid = (a + b + c + d) / 4;
                 mb.QuadFacing(a, b, c, d, default, default, default, default, mid - new Vector3(0, top(mid.Z) - 0.2f, mid.Z));
             }
         // Pillars between the windows read as a frame.
-        mb.SubMesh = PaintSub;
+        Use(mb, PaintSub);
         foreach (float x in new[] { -1f, 1f })
         {
             var foot = new Vector3(x * hwBelt, top(zs[3]), zs[3]);
@@ -250,13 +254,13 @@ public static class CarModelBuilder
         var s = look.Shape;
         float z0 = look.RearEnd + s.Length * s.CabinRear, z1 = look.RearEnd + s.Length * s.CabinFront;
         float belt = top(z1);
-        mb.SubMesh = GlassSub;
+        Use(mb, GlassSub);
         var a = new Vector3(-s.Width / 2 + 0.12f, belt, z1);
         var b = new Vector3(s.Width / 2 - 0.12f, belt, z1);
         var lean = new Vector3(0, 0.32f, -0.22f);
         mb.QuadFacing(a, b, b + lean, a + lean, default, default, default, default, new Vector3(0, 0.6f, 1));
         mb.QuadFacing(a, b, b + lean, a + lean, default, default, default, default, new Vector3(0, -0.6f, -1));
-        mb.SubMesh = TrimSub;
+        Use(mb, TrimSub);
         mb.Box(new Vector3(0, belt + 0.01f, (z0 + z1) / 2), new Vector3(s.Width - 0.4f, 0.04f, z1 - z0 - 0.1f));
         foreach (float x in new[] { -0.33f, 0.33f })
         {
@@ -269,25 +273,25 @@ public static class CarModelBuilder
     {
         var s = look.Shape;
         float front = look.FrontEnd, rear = look.RearEnd;
-        mb.SubMesh = TrimSub;
+        Use(mb, TrimSub);
         // Front wing low at the nose, rear wing high behind the engine, both with end plates.
         float span = s.Track + s.WheelWidth * 0.6f;
         mb.Box(new Vector3(0, 0.14f, front - 0.2f), new Vector3(span, 0.04f, 0.42f));
         foreach (float x in new[] { -1f, 1f }) mb.Box(new Vector3(x * span / 2, 0.2f, front - 0.2f), new Vector3(0.03f, 0.16f, 0.46f));
-        mb.SubMesh = PaintSub;
+        Use(mb, PaintSub);
         mb.Box(new Vector3(0, 0.95f, rear + 0.15f), new Vector3(1.0f, 0.05f, 0.38f));
         foreach (float x in new[] { -0.5f, 0.5f }) mb.Box(new Vector3(x, 0.85f, rear + 0.15f), new Vector3(0.03f, 0.28f, 0.42f));
-        mb.SubMesh = TrimSub;
+        Use(mb, TrimSub);
         mb.Box(new Vector3(0, 0.75f, rear + 0.25f), new Vector3(0.08f, 0.35f, 0.1f));
         // Cockpit opening, driver's helmet and the air box behind it.
         float zc = look.InCarCamera.Z;
         mb.Box(new Vector3(0, top(zc) + 0.01f, zc - 0.05f), new Vector3(0.42f, 0.03f, 0.9f));
-        mb.SubMesh = PaintSub;
+        Use(mb, PaintSub);
         mb.Cylinder(new Vector3(0, top(zc) - 0.05f, zc - 0.35f), new Vector3(0, s.BodyHeight + 0.22f, zc - 0.55f), 0.2f, 0.16f, 6, smooth: false);
-        mb.SubMesh = GlassSub;
+        Use(mb, GlassSub);
         mb.Cylinder(new Vector3(0, top(zc), zc - 0.1f), new Vector3(0, top(zc) + 0.28f, zc - 0.1f), 0.15f, 0.13f, 8);
         // Suspension arms from the body to each wheel.
-        mb.SubMesh = TrimSub;
+        Use(mb, TrimSub);
         foreach (var w in look.WheelPositions)
             mb.Cylinder(new Vector3(MathF.Sign(w.X) * 0.3f, w.Y + 0.05f, w.Z), w, 0.03f, 0.03f, 4, smooth: false, caps: false);
     }
@@ -297,11 +301,11 @@ public static class CarModelBuilder
         var s = look.Shape;
         float z0 = look.RearEnd, z1 = look.RearEnd + s.Length * s.CabinRear;
         float y = s.BodyHeight;
-        mb.SubMesh = PaintSub;
+        Use(mb, PaintSub);
         foreach (float x in new[] { -1f, 1f })
             mb.Box(new Vector3(x * (s.Width / 2 - 0.06f), y + 0.18f, (z0 + z1) / 2), new Vector3(0.1f, 0.36f, z1 - z0));
         mb.Box(new Vector3(0, y + 0.18f, z0 + 0.05f), new Vector3(s.Width - 0.1f, 0.36f, 0.1f));
-        mb.SubMesh = TrimSub;
+        Use(mb, TrimSub);
         mb.Box(new Vector3(0, y + 0.01f, (z0 + z1) / 2), new Vector3(s.Width - 0.2f, 0.02f, z1 - z0 - 0.15f));
     }
 
@@ -309,9 +313,9 @@ public static class CarModelBuilder
     {
         var s = look.Shape;
         float z = look.RearEnd + 0.25f;
-        mb.SubMesh = sub;
+        Use(mb, sub);
         mb.Box(new Vector3(0, height, z), new Vector3(s.Width - 0.15f, 0.05f, chord), MathUtil.FromEulerDegrees(new Vector3(-6, 0, 0)));
-        mb.SubMesh = TrimSub;
+        Use(mb, TrimSub);
         foreach (float x in new[] { -0.3f, 0.3f })
         {
             float foot = MathF.Max(s.TailHeight, s.BodyHeight * 0.9f);
@@ -333,6 +337,19 @@ public static class CarModelBuilder
         mb.Cylinder(new Vector3(-w + 0.005f, 0, 0), new Vector3(-w - 0.015f, 0, 0), r * 0.62f, r * 0.55f, 10, smooth: false);
         mb.Cylinder(new Vector3(-w - 0.01f, 0, 0), new Vector3(-w - 0.04f, 0, 0), r * 0.16f, r * 0.12f, 6, smooth: false);
         return mb.ToMeshes("wheel")[0];
+    }
+
+    /// <summary>Goes on building the body's part <paramref name="part"/>: its submesh, and its colour where that is per vertex.</summary>
+    static void Use(MeshBuilder mb, int part)
+    {
+        (mb.SubMesh, mb.Tint) = part switch
+        {
+            PaintSub => (0, Color.White),
+            TrimSub => (1, TrimTint),
+            GlassSub => (1, Color.White),
+            BrakeSub => (2, Color.White),
+            _ => (3, Color.White),
+        };
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
