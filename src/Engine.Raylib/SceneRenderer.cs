@@ -117,6 +117,12 @@ public sealed class SceneRenderer : IDisposable
 
     bool cullNothing;
 
+    /// <summary>For benchmarks: draws it returns true for are left out, to measure what each kind of thing costs to draw.</summary>
+    public Func<Transform, Mesh, Material, bool>? LeaveOut { get; set; }
+    /// <summary>For benchmarks: no sky, or no clear of the camera's viewport.</summary>
+    public bool SkipSky { get; set; }
+    public bool SkipClear { get; set; }
+
     /// <summary>Draws that share a mesh piece and a material go as one instanced draw; off only to measure against.</summary>
     public bool Instancing { get; set; } = true;
 
@@ -177,7 +183,7 @@ public sealed class SceneRenderer : IDisposable
         // A camera riding on a car is drawn from the car's blended pose, like the car itself.
         var (camPosition, camRotation) = RenderPose.Of(cam.Transform);
 
-        if (cam.Clear != ClearMode.Nothing)
+        if (cam.Clear != ClearMode.Nothing && !SkipClear)
         {
             BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
             ClearBackground(Colors.ToRaylib(cam.Clear == ClearMode.Sky ? sky.Horizon : cam.ClearColor.WithAlpha(1)));
@@ -202,7 +208,7 @@ public sealed class SceneRenderer : IDisposable
         if (cullNothing) WarmFogBuilds();
         EndLeanRun();
         // The sky after the opaque meshes, only where none was drawn: its pixels hidden behind them are never shaded.
-        if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect);
+        if (cam.Clear == ClearMode.Sky && !SkipSky) DrawSky(cam, camRotation, light, sky, fb, aspect);
         transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
@@ -259,7 +265,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (var part in gpu.Parts)
             {
                 var m = materials[Math.Min(part.SubMesh, materials.Length - 1)];
-                if (m is null) continue;
+                if (m is null || LeaveOut?.Invoke(at, mesh, m) == true) continue;
                 var list = m.Transparent ? transparent : opaque;
                 var fogging = beforeFog ? ShaderFeatures.None
                     : VertexFogFits(faceSizes.LongestEdge(mesh, part.SubMesh) * scale, fogStart, fogDepth) ? ShaderFeatures.VertexFog : ShaderFeatures.PixelFog;
