@@ -39,8 +39,11 @@ public sealed class SceneRenderer : IDisposable
 
     readonly InstanceBatches batches = new();
 
-    /// <summary>One draw: a mesh piece with its material at a placement, or at every placement of batch <see cref="Batch"/> (−1: none).</summary>
-    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order, int Batch = -1);
+    /// <summary>
+    /// One draw: a mesh piece with its material at a placement, or at every placement of batch <see cref="Batch"/> (−1: none).
+    /// <see cref="Blend"/>: its colour, picture or vertices are less than opaque somewhere, so even drawn as opaque it is blended.
+    /// </summary>
+    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order, int Batch = -1, bool Blend = true);
 
     public SceneRenderer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
     {
@@ -204,11 +207,26 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         SetSceneUniforms(cam, camPosition, light, sky);
 
-        foreach (var item in opaque) DrawItemNow(item);
+        // Opaque meshes and the sky replace what lies behind them: with blending off a software driver
+        // writes their pixels without reading and mixing the ones there. Only a draw whose colour or
+        // picture is less than opaque somewhere is blended, as every draw was.
+        Rlgl.DrawRenderBatchActive();
+        bool blending = true;
+        foreach (var item in opaque)
+        {
+            if (item.Blend != blending)
+            {
+                blending = item.Blend;
+                if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            }
+            DrawItemNow(item);
+        }
         if (cullNothing) WarmFogBuilds();
         EndLeanRun();
         // The sky after the opaque meshes, only where none was drawn: its pixels hidden behind them are never shaded.
+        Rlgl.DisableColorBlend();
         if (cam.Clear == ClearMode.Sky && !SkipSky) DrawSky(cam, camRotation, light, sky, fb, aspect);
+        Rlgl.EnableColorBlend();
         transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
@@ -269,10 +287,15 @@ public sealed class SceneRenderer : IDisposable
                 var fogging = beforeFog ? ShaderFeatures.None
                     : VertexFogFits(faceSizes.LongestEdge(mesh, part.SubMesh) * scale, fogStart, fogDepth) ? ShaderFeatures.VertexFog : ShaderFeatures.PixelFog;
                 var program = shaders.Build(m.Shader, ShaderLibrary.FeaturesOf(m) | fogging);
-                list.Add(new DrawItem(part, m, program, world, local.Z, list.Count));
+                list.Add(new DrawItem(part, m, program, world, local.Z, list.Count, Blend: m.Transparent || SeeThrough(part, m)));
             }
         }
     }
+
+    /// <summary>Whether an opaque draw shows anything behind it where its colour, paint or picture is less than opaque.</summary>
+    bool SeeThrough(GpuMeshPart part, Material m) =>
+        part.Translucent || m.color.a < 1 || (m.HasProperty("_LerpToColor") && m.GetColor("_LerpToColor").a < 1)
+        || (m.MainTexture is { } t && textures.Get(t).Id != 0 && textures.Translucent(t));
 
     /// <summary>
     /// Opaque draws of the same mesh piece with the same material (the wheels, the car parts
@@ -601,6 +624,7 @@ public sealed class SceneRenderer : IDisposable
             var half = new Vector2(spread / tan.X, spread / tan.Y);
             if (MathF.Abs(centre.X) - half.X < 1 && MathF.Abs(centre.Y) - half.Y < 1)
             {
+                Rlgl.EnableColorBlend();
                 var p = shaders.Sun;
                 p.Set("_Viewport", fb);
                 p.Set("_CamRight", right);
