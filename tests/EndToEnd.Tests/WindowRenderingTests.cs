@@ -56,6 +56,29 @@ public class WindowRenderingTests
     }
 
     [SkippableFact]
+    public void Opaque_draws_less_than_opaque_in_their_picture_colour_or_vertices_are_still_blended()
+    {
+        Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
+        Camera camera = null!;
+        var halfRed = new Color(1, 0, 0, 0.5f);
+        var shot = WindowScene.Capture(rt =>
+        {
+            camera = new SceneObject("camera").AddComponent<Camera>();
+            (camera.Clear, camera.ClearColor) = (ClearMode.Colour, Color.Blue);
+            var picture = new Texture(1, 1, [255, 0, 0, 128]) { Smooth = false };
+            WindowScene.Place("half picture", WindowScene.Square(facesMinusZ: true), new Material(Shaders.Unlit) { MainTexture = picture }, new(-1.5f, 0, 6));
+            WindowScene.Place("half colour", WindowScene.Square(facesMinusZ: true), new Material(Shaders.Unlit, halfRed), new(0, 0, 6));
+            var faded = WindowScene.Square(facesMinusZ: true);
+            faded.Colors = [halfRed, halfRed, halfRed, halfRed];
+            WindowScene.Place("half vertices", faded, new Material(Shaders.Unlit), new(1.5f, 0, 6));
+        });
+        (int r, int g, int b) At(Vector3 world) { var p = camera.WorldToScreen(world, Screen)!.Value; return shot.At((int)p.X, (int)p.Y); }
+
+        foreach (var x in new[] { -1.5f, 0, 1.5f })
+            Assert.True(Near(At(new(x, 0, 6)), (128, 0, 127), 16), $"a half red square at x {x} over blue reads {At(new(x, 0, 6))}");
+    }
+
+    [SkippableFact]
     public void The_UI_painter_draws_Polish_text_pictures_and_nested_clips_where_the_layout_puts_them()
     {
         Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
