@@ -79,6 +79,31 @@ public class WindowRenderingTests
     }
 
     [SkippableFact]
+    public void An_uncapped_run_that_shows_each_frame_a_frame_late_still_runs_the_game_on_real_time()
+    {
+        Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
+        var dir = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var runtime = new Runtime(new DesktopPlatform(dir));
+            runtime.Log.WriteToConsole = false;
+            var host = new WindowHost();
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            int code = host.Run(runtime, new WindowOptions { Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = 40 });
+            double seconds = wall.Elapsed.TotalSeconds;
+            Assert.Equal(0, code);
+            Assert.Equal(40, host.LastRun.Frames);
+            // Each frame advances the game by the time the one before took: all but the last frame's, and none of the start-up's.
+            Assert.InRange(runtime.Clock.GameTime, 0.2 * host.LastRun.MedianFrameMs * 39 / 1000, seconds);
+        }
+        finally
+        {
+            Runtime.ClearCurrent();
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void The_UI_painter_draws_Polish_text_pictures_and_nested_clips_where_the_layout_puts_them()
     {
         Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
