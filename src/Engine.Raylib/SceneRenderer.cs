@@ -257,11 +257,12 @@ public sealed class SceneRenderer : IDisposable
                 Add(s.Transform, quad, s.Materials);
         }
         Batch();
-        // Near to far, so that what is hidden behind a draw (the ground and the road under the cars)
-        // fails the depth test before it is shaded: a software driver shades every pixel that passes.
+        // Fewer shader switches: opaque draws grouped by shader, and near to far within a group, so
+        // that what is hidden behind them fails the depth test before it is shaded.
         opaque.Sort(static (a, b) =>
         {
-            int c = a.Depth.CompareTo(b.Depth);
+            int c = string.CompareOrdinal(a.Program.Name, b.Program.Name);
+            if (c == 0) c = a.Depth.CompareTo(b.Depth);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
 
