@@ -17,16 +17,20 @@ using Game.Content.Track;
 //   race-effects    the race scene with the player's car driven, burning nitro and skidding: every car effect on
 //   showroom        the menu's car selection over the 3D showroom
 // Usage: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/RenderBench [frames] [scenario...] [--particles M] [--trail-points N] [--screenshot FILE] [--frame-log]
+// --skip KIND,... leaves things out of every window scenario's frames, to measure what each costs the rasteriser:
+//   hud, sky, clear, effects, ground, road, trees, scenery, cars, meshes (every mesh).
 // --frame-log prints each scenario's frames over 16.7 ms with what they held (CPU, collections, compiles, uploads, physics steps).
 int frames = 600, particles = 40, trailPoints = 120, width = 1280, height = 720;
 string? screenshot = null;
 bool listDraws = false, frameLog = false, jitLog = false;
 var scenarios = new List<string>();
+var skip = new HashSet<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--particles" && i + 1 < args.Length) particles = int.Parse(args[++i]);
     else if (args[i] == "--trail-points" && i + 1 < args.Length) trailPoints = int.Parse(args[++i]);
     else if (args[i] == "--frame-log") frameLog = true;
+    else if (args[i] == "--skip" && i + 1 < args.Length) skip.UnionWith(args[++i].Split(','));
     else if (args[i] == "--jit-log") jitLog = true;
     else if (args[i] == "--screenshot" && i + 1 < args.Length) screenshot = args[++i];
     else if (args[i] == "--size" && i + 1 < args.Length && args[++i].Split('x') is [var w, var h]) (width, height) = (int.Parse(w), int.Parse(h));
@@ -102,7 +106,7 @@ int Race(string name, SceneryBatching scenery, bool driven, bool effectsOff = fa
     });
     rt.Scenes.LoadNow(GameScenes.Race);
     if (driven) new SceneObject("bench driving").AddComponent<RaceDriving>();
-    if (effectsOff) new SceneObject("bench effects off").AddComponent<EffectsOff>();
+    if (effectsOff || skip.Contains("effects")) new SceneObject("bench effects off").AddComponent<EffectsOff>();
 }, registerBench: false, plain: plain, fullDraws: fullDraws, unmerged: unmerged);
 
 // The first 25 s of a race from its scene's load, as a player sees them: 5 s under the loading cover (as long as the
@@ -152,6 +156,7 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
             if (plain && h.Renderer is { } r) (r.SkipCovered3D, r.Scene.Instancing) = (false, false);
             if (fullDraws && h.Renderer is { } f) f.Scene.LeanDraws = false;
             if (unmerged && h.Renderer is { } u) u.Scene.MergeStatic = false;
+            if (skip.Count > 0 && h.Renderer is { } s) LeaveOut.Apply(s, skip);
         },
     };
     // With a screenshot asked for, the run ends on the frame that saves it (of the last scenario named).
@@ -160,10 +165,10 @@ int Window(string name, Action<Runtime> build, bool registerBench = true, bool p
         Width = width, Height = height, Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = frames, FixedFrameSeconds = 1 / 60f,
         ScreenshotPath = screenshot, ScreenshotAfterGameSeconds = (frames - 2) / 60f,
     });
-    var s = host.LastRun;
-    results[name] = (s.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
-    Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{s.Frames},\"medianFrameMs\":{s.MedianFrameMs:F2},\"medianCpuMs\":{s.MedianWorkMs:F2},\"p99FrameMs\":{s.P99FrameMs:F2},\"over16ms\":{probe.SlowFrames}," +
-                      $"\"fps\":{1000 / Math.Max(0.001, s.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"uiMs\":{probe.MedianUiMs():F2},\"allocPerFrame\":{probe.AllocatedBytesPerFrame},\"gc0\":{probe.Collections},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}}}");
+    var stats = host.LastRun;
+    results[name] = (stats.MedianFrameMs, probe.MedianDraws(), probe.MedianVertices());
+    Console.WriteLine($"{{\"scenario\":\"{name}\",\"frames\":{stats.Frames},\"medianFrameMs\":{stats.MedianFrameMs:F2},\"medianCpuMs\":{stats.MedianWorkMs:F2},\"p99FrameMs\":{stats.P99FrameMs:F2},\"over16ms\":{probe.SlowFrames}," +
+                      $"\"fps\":{1000 / Math.Max(0.001, stats.MedianFrameMs):F0},\"rasterCpuMs\":{probe.RasterCpuMsPerFrame:F2},\"mainCpuMs\":{probe.MainCpuMsPerFrame:F2},\"sceneDrawMs\":{probe.MedianSceneMs():F2},\"uiMs\":{probe.MedianUiMs():F2},\"allocPerFrame\":{probe.AllocatedBytesPerFrame},\"gc0\":{probe.Collections},\"drawCalls\":{probe.MedianDraws()},\"vertices\":{probe.MedianVertices()}{EffectCounts(runtime, probe)}{(skip.Count > 0 ? $",\"skipped\":\"{string.Join(',', skip.Order())}\"" : "")}}}");
     probe.Log?.PrintSlow(name, fromFrame: 60);
     jits?.Print(MainThreadId());
     Runtime.ClearCurrent();
@@ -238,6 +243,7 @@ sealed class DrawCallProbe : Component
             MainCpuMsPerFrame = (end.MainMs - start.MainMs) / n;
         }
         if (ListDraws && Host?.Renderer?.Scene is { } drawing) ListLastDraws(drawing, frame);
+        if (ListDraws && frame == LastFrame - 2) ListUi();
         if (Host?.Renderer?.Scene is not { LastDrawCalls: > 0 } scene) return;
         counts.Add(scene.LastDrawCalls);
         vertices.Add(scene.LastVertices);
@@ -253,6 +259,25 @@ sealed class DrawCallProbe : Component
                 Console.WriteLine($"  {g.Key,-36} draws {g.Count(),4}  placements {g.Sum(d => d.Placements),4}  vertices {g.Sum(d => d.Vertices),7}  µs {g.Sum(d => d.Microseconds),6:F0}");
         scene.DrawLog ??= new();
         scene.DrawLog.Clear();
+    }
+
+    /// <summary>The UI's draw list of this frame: each command's kind, screen area and colour, the pixels the HUD covers.</summary>
+    void ListUi()
+    {
+        foreach (var c in Runtime.Ui.BuildDrawList().Commands)
+        {
+            string line = c switch
+            {
+                FillRect f => $"fill   {Area(f.Area),8:F0}  a {f.Color.a:F2}  r {f.CornerRadius}  {f.Area}",
+                StrokeRect s => $"stroke {Area(s.Area),8:F0}  a {s.Color.a:F2}  t {s.Thickness}  {s.Area}",
+                DrawImage i => $"image  {Area(i.Area),8:F0}  a {i.Tint.a:F2}  {i.Texture.Name} {i.Area}",
+                DrawRadialImage r => $"radial {Area(r.Area),8:F0}  {r.Texture.Name}",
+                DrawText t => $"text   {Area(t.Area),8:F0}  size {t.Size}  '{t.Text}' {t.Area}",
+                _ => c.GetType().Name,
+            };
+            Console.WriteLine("  ui " + line);
+        }
+        static float Area(Rect r) => r.width * r.height;
     }
 
     /// <summary>Frames, from the second on, that took longer than a 60 Hz display's frame.</summary>

@@ -26,6 +26,9 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>The 3D picture is left out under an opaque full-screen cover; off only to measure against.</summary>
     public bool SkipCovered3D { get; set; } = true;
 
+    /// <summary>For benchmarks: the UI is built but not painted, to measure what painting it costs.</summary>
+    public bool SkipUiPaint { get; set; }
+
     /// <summary>Milliseconds the main thread spent in the last frame building and painting the UI, for benchmarks.</summary>
     public double LastUiMs { get; private set; }
 
@@ -52,7 +55,7 @@ public sealed class FrameRenderer : IDisposable
         Meshes.Sweep();
         Textures.Sweep();
         long paintStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Ui.Paint(ui);
+        if (!SkipUiPaint) Ui.Paint(ui);
         LastUiMs = buildMs + System.Diagnostics.Stopwatch.GetElapsedTime(paintStart).TotalMilliseconds;
     }
 

@@ -9,8 +9,9 @@ namespace Engine.Raylib;
 /// <summary>
 /// One uploaded piece of a mesh: part of one submesh, small enough for 16-bit indices; <see cref="Name"/> is its mesh's, for benchmarks.
 /// A piece of a static batch has no vertex array of its own: it is <see cref="Indices"/> into its <see cref="Chunk"/>'s.
+/// <see cref="Translucent"/>: some vertex colour is less than opaque.
 /// </summary>
-public readonly record struct GpuMeshPart(int SubMesh, RlMesh Mesh, string Name)
+public readonly record struct GpuMeshPart(int SubMesh, RlMesh Mesh, string Name, bool Translucent = false)
 {
     internal StaticChunk? Chunk { get; init; }
     internal ushort[]? Indices { get; init; }
@@ -135,7 +136,8 @@ public sealed class MeshCache : IDisposable
             int first = chunk.Add(mesh, used);
             var chunkIndices = new ushort[local.Count];
             for (int i = 0; i < local.Count; i++) chunkIndices[i] = (ushort)(first + local[i]);
-            gpu.Parts.Add(new GpuMeshPart(subMesh, default, mesh.Name) { Chunk = chunk, Indices = chunkIndices, VertexCount = used.Count });
+            bool translucent = mesh.Colors.Length == mesh.Vertices.Length && used.Exists(v => Colors.ToRaylib(mesh.Colors[v]).A < 255);
+            gpu.Parts.Add(new GpuMeshPart(subMesh, default, mesh.Name, translucent) { Chunk = chunk, Indices = chunkIndices, VertexCount = used.Count });
             remap.Clear(); used.Clear(); local.Clear();
         }
     }
@@ -167,12 +169,12 @@ public sealed class MeshCache : IDisposable
             if ((uint)a >= mesh.Vertices.Length || (uint)b >= mesh.Vertices.Length || (uint)c >= mesh.Vertices.Length) continue;
             if (used.Count + 3 > MaxVertices)
             {
-                gpu.Parts.Add(new GpuMeshPart(subMesh, Build(mesh, used, local), mesh.Name));
+                gpu.Parts.Add(Build(mesh, subMesh, used, local));
                 remap.Clear(); used.Clear(); local.Clear();
             }
             local.Add(Map(a)); local.Add(Map(b)); local.Add(Map(c));
         }
-        if (local.Count > 0) gpu.Parts.Add(new GpuMeshPart(subMesh, Build(mesh, used, local), mesh.Name));
+        if (local.Count > 0) gpu.Parts.Add(Build(mesh, subMesh, used, local));
 
         ushort Map(int v)
         {
@@ -186,7 +188,7 @@ public sealed class MeshCache : IDisposable
         }
     }
 
-    static RlMesh Build(Mesh source, List<int> vertices, List<ushort> indices)
+    static GpuMeshPart Build(Mesh source, int subMesh, List<int> vertices, List<ushort> indices)
     {
         var m = new RlMesh(vertices.Count, indices.Count / 3);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors(); m.AllocIndices();
@@ -197,6 +199,7 @@ public sealed class MeshCache : IDisposable
         bool hasNormals = source.Normals.Length == source.Vertices.Length;
         bool hasUvs = source.UVs.Length == source.Vertices.Length;
         bool hasColors = source.Colors.Length == source.Vertices.Length;
+        byte leastAlpha = 255;
         for (int i = 0; i < vertices.Count; i++)
         {
             int v = vertices[i];
@@ -204,12 +207,13 @@ public sealed class MeshCache : IDisposable
             nrm[i] = hasNormals ? source.Normals[v] : Vector3.UnitY;
             uv[i] = hasUvs ? source.UVs[v] : Vector2.Zero;
             col[i] = hasColors ? Colors.ToRaylib(source.Colors[v]) : new RlColor(255, 255, 255, 255);
+            leastAlpha = Math.Min(leastAlpha, col[i].A);
         }
         var idx = m.IndicesAs<ushort>();
         for (int i = 0; i < indices.Count; i++) idx[i] = indices[i];
         UploadMesh(ref m, source.Dynamic);
         ReleaseCpuArrays(ref m);
-        return m;
+        return new GpuMeshPart(subMesh, m, source.Name, leastAlpha < 255);
     }
 
     /// <summary>

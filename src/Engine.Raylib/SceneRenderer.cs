@@ -44,8 +44,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// One draw: a mesh piece with its material at a placement, or at every placement of batch <see cref="Batch"/> (−1: none);
     /// a piece of a static batch is drawn as merged draw <see cref="Merge"/>, with the pieces that joined it.
+    /// <see cref="Blend"/>: its colour, picture or vertices are less than opaque somewhere, so even drawn as opaque it is blended.
     /// </summary>
-    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order, int Batch = -1, int Merge = -1);
+    readonly record struct DrawItem(GpuMeshPart Part, Material Material, ShaderProgram Program, Matrix4x4 World, float Depth, int Order, int Batch = -1, int Merge = -1, bool Blend = true);
 
     public SceneRenderer(ShaderLibrary shaders, MeshCache meshes, TextureCache textures)
     {
@@ -124,6 +125,12 @@ public sealed class SceneRenderer : IDisposable
 
     bool cullNothing;
 
+    /// <summary>For benchmarks: draws it returns true for are left out, to measure what each kind of thing costs to draw.</summary>
+    public Func<Transform, Mesh, Material, bool>? LeaveOut { get; set; }
+    /// <summary>For benchmarks: no sky, or no clear of the camera's viewport.</summary>
+    public bool SkipSky { get; set; }
+    public bool SkipClear { get; set; }
+
     /// <summary>Draws that share a mesh piece and a material go as one instanced draw; off only to measure against.</summary>
     public bool Instancing { get; set; } = true;
 
@@ -187,7 +194,7 @@ public sealed class SceneRenderer : IDisposable
         // A camera riding on a car is drawn from the car's blended pose, like the car itself.
         var (camPosition, camRotation) = RenderPose.Of(cam.Transform);
 
-        if (cam.Clear != ClearMode.Nothing)
+        if (cam.Clear != ClearMode.Nothing && !SkipClear)
         {
             BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
             ClearBackground(Colors.ToRaylib(cam.Clear == ClearMode.Sky ? sky.Horizon : cam.ClearColor.WithAlpha(1)));
@@ -208,11 +215,26 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         SetSceneUniforms(cam, camPosition, light, sky);
 
-        foreach (var item in opaque) DrawItemNow(item);
+        // Opaque meshes and the sky replace what lies behind them: with blending off a software driver
+        // writes their pixels without reading and mixing the ones there. Only a draw whose colour or
+        // picture is less than opaque somewhere is blended, as every draw was.
+        Rlgl.DrawRenderBatchActive();
+        bool blending = true;
+        foreach (var item in opaque)
+        {
+            if (item.Blend != blending)
+            {
+                blending = item.Blend;
+                if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+            }
+            DrawItemNow(item);
+        }
         if (cullNothing) WarmFogBuilds();
         EndLeanRun();
         // The sky after the opaque meshes, only where none was drawn: its pixels hidden behind them are never shaded.
-        if (cam.Clear == ClearMode.Sky) DrawSky(cam, camRotation, light, sky, fb, aspect);
+        Rlgl.DisableColorBlend();
+        if (cam.Clear == ClearMode.Sky && !SkipSky) DrawSky(cam, camRotation, light, sky, fb, aspect);
+        Rlgl.EnableColorBlend();
         transparent.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItemNow(item);
@@ -270,15 +292,20 @@ public sealed class SceneRenderer : IDisposable
             foreach (var part in gpu.Parts)
             {
                 var m = materials[Math.Min(part.SubMesh, materials.Length - 1)];
-                if (m is null) continue;
+                if (m is null || LeaveOut?.Invoke(at, mesh, m) == true) continue;
                 var list = m.Transparent ? transparent : opaque;
                 var fogging = beforeFog ? ShaderFeatures.None
                     : VertexFogFits(faceSizes.LongestEdge(mesh, part.SubMesh) * scale, fogStart, fogDepth) ? ShaderFeatures.VertexFog : ShaderFeatures.PixelFog;
                 var program = shaders.Build(m.Shader, ShaderLibrary.FeaturesOf(m) | fogging);
-                list.Add(new DrawItem(part, m, program, world, local.Z, list.Count));
+                list.Add(new DrawItem(part, m, program, world, local.Z, list.Count, Blend: m.Transparent || SeeThrough(part, m)));
             }
         }
     }
+
+    /// <summary>Whether an opaque draw shows anything behind it where its colour, paint or picture is less than opaque.</summary>
+    bool SeeThrough(GpuMeshPart part, Material m) =>
+        part.Translucent || m.color.a < 1 || (m.HasProperty("_LerpToColor") && m.GetColor("_LerpToColor").a < 1)
+        || (m.MainTexture is { } t && textures.Get(t).Id != 0 && textures.Translucent(t));
 
     /// <summary>
     /// Opaque draws of the same mesh piece with the same material (the wheels, the car parts
@@ -328,7 +355,7 @@ public sealed class SceneRenderer : IDisposable
                 if (item.Part.Chunk is not { } chunk) { list[kept++] = item; continue; }
                 if (merges.Join(chunk, item.Material, item.Program, item.World, item.Part.Indices!, item.Part.VertexCount, join, kept, out int group, out int head))
                 {
-                    list[head] = list[head] with { Depth = MathF.Min(list[head].Depth, item.Depth) };
+                    list[head] = list[head] with { Depth = MathF.Min(list[head].Depth, item.Depth), Blend = list[head].Blend || item.Blend };
                     continue;
                 }
                 list[kept++] = item with { Merge = group };
@@ -656,6 +683,7 @@ public sealed class SceneRenderer : IDisposable
             var half = new Vector2(spread / tan.X, spread / tan.Y);
             if (MathF.Abs(centre.X) - half.X < 1 && MathF.Abs(centre.Y) - half.Y < 1)
             {
+                Rlgl.EnableColorBlend();
                 var p = shaders.Sun;
                 p.Set("_Viewport", fb);
                 p.Set("_CamRight", right);

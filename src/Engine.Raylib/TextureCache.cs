@@ -23,6 +23,8 @@ public sealed class TextureCache : IDisposable
         public Texture2D Gpu;
         public int Version;
         public bool Repeat, Smooth, Mipmaps;
+        /// <summary>Some pixel of the picture is less than opaque.</summary>
+        public bool Translucent;
         public long LastUsedFrame;
     }
 
@@ -91,8 +93,29 @@ public sealed class TextureCache : IDisposable
         }
         e.Version = t.Version;
         e.Mipmaps = t.Mipmaps;
+        e.Translucent = HasTranslucentPixel(t.Pixels);
         ApplySampling(e, t);
         if (t.Discardable && e.Gpu.Id != 0) t.DropPixels();
+    }
+
+    /// <summary>
+    /// Whether a picture drawn (its copy uploaded by <see cref="Get"/>) has pixels less than opaque,
+    /// which show what lies behind only when blended. Known from its upload, after which its pixels may be gone.
+    /// </summary>
+    public bool Translucent(Texture texture) => lookup.TryGetValue(texture, out var e) && e.Translucent;
+
+    static bool HasTranslucentPixel(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        // Alpha is the fourth byte of each pixel: the top byte of a little-endian word.
+        uint alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var opaque = new System.Numerics.Vector<uint>(alpha);
+        int i = 0;
+        for (; i + System.Numerics.Vector<uint>.Count <= pixels.Length; i += System.Numerics.Vector<uint>.Count)
+            if (!System.Numerics.Vector.EqualsAll(new System.Numerics.Vector<uint>(pixels[i..]) & opaque, opaque)) return true;
+        for (; i < pixels.Length; i++)
+            if ((pixels[i] & alpha) != alpha) return true;
+        return false;
     }
 
     static void ApplySampling(Entry e, Texture t)

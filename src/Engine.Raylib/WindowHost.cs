@@ -122,7 +122,6 @@ public sealed class WindowHost
             catch (InvalidDataException e) { return Fail(runtime, e.Message + " " + FontFinder.MissingFontMessage); }
             fonts.InstallMetrics();
             Renderer = new FrameRenderer(runtime, fonts);
-            runtime.Draw = Renderer.Draw;
             (runtime.Platform as DesktopPlatform)?.ApplyCursor();
             Opened?.Invoke(this);
 
@@ -149,6 +148,13 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>
+    /// Runs the frames. Uncapped and not waiting for the display, a frame is not shown as soon as it
+    /// is drawn: it is handed to the driver and shown at the next frame's drawing point, so that a
+    /// software driver rasterises it on its threads while the main thread runs the next frame's
+    /// update, instead of the two taking turns. The picture comes up one update later. The first
+    /// frame is shown at once.
+    /// </summary>
     int Loop(Runtime runtime, WindowOptions options, Raylib_cs.Color background, RaylibInput input)
     {
         var frameTimes = new List<double>();
@@ -156,6 +162,9 @@ public sealed class WindowHost
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0, exitCode = ExitOk;
+        bool pipelined = options.TargetFps <= 0 && !options.VSync, held = false;
+        var renderer = Renderer!;
+        runtime.Draw = pipelined ? DrawAfterShowingHeld : renderer.Draw;
         try
         {
             while (!WindowShouldClose() && !runtime.Platform.QuitRequested)
@@ -163,14 +172,22 @@ public sealed class WindowHost
                 double start = clock.Elapsed.TotalMilliseconds;
                 input.Read(runtime.Input);
                 runtime.Platform.ScreenSize = new(GetScreenWidth(), GetScreenHeight());
-                BeginDrawing();
-                ClearBackground(background);
-                runtime.RunFrame(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : GetFrameTime());
+                if (!pipelined) BeginDrawing();
+                if (!pipelined) ClearBackground(background);
+                // raylib times its frames in EndDrawing, which a held frame does not go through.
+                float realDelta = pipelined ? (float)(frameTimes.Count > 0 ? frameTimes[^1] / 1000 : 0) : GetFrameTime();
+                runtime.RunFrame(options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds : realDelta);
                 frames++;
                 bool shot = options.ScreenshotPath is not null && runtime.Clock.GameTime >= options.ScreenshotAfterGameSeconds;
                 if (shot) exitCode = SaveScreenshot(runtime, options.ScreenshotPath!);
                 workTimes.Add(clock.Elapsed.TotalMilliseconds - start);
-                EndDrawing();
+                if (!pipelined || frames == 1 || shot) EndDrawing();
+                else
+                {
+                    GlFlush.Now();
+                    held = true;
+                    PollInputEvents();
+                }
                 // The sound device (a sound server's round trips) is opened on a worker once the first
                 // frame is up; the mix plays from the frame after it is open.
                 if (frames == 1 && options.Audio) audioOpening = Task.Run(() => { InitAudioDevice(); return (bool)IsAudioDeviceReady(); });
@@ -181,6 +198,7 @@ public sealed class WindowHost
                 last = now;
                 if (shot || (options.MaxFrames > 0 && frames >= options.MaxFrames)) break;
             }
+            ShowHeld();
         }
         finally
         {
@@ -188,6 +206,21 @@ public sealed class WindowHost
             LastRun = new WindowRunStats(frames, Median(frameTimes.Skip(1)), Median(workTimes.Skip(1)), Percentile(frameTimes.Skip(1), 0.99));
         }
         return exitCode;
+
+        void DrawAfterShowingHeld()
+        {
+            ShowHeld();
+            BeginDrawing();
+            ClearBackground(background);
+            renderer.Draw();
+        }
+
+        void ShowHeld()
+        {
+            if (!held) return;
+            held = false;
+            SwapScreenBuffer();
+        }
     }
 
     void StartAudio(Runtime runtime)

@@ -56,6 +56,54 @@ public class WindowRenderingTests
     }
 
     [SkippableFact]
+    public void Opaque_draws_less_than_opaque_in_their_picture_colour_or_vertices_are_still_blended()
+    {
+        Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
+        Camera camera = null!;
+        var halfRed = new Color(1, 0, 0, 0.5f);
+        var shot = WindowScene.Capture(rt =>
+        {
+            camera = new SceneObject("camera").AddComponent<Camera>();
+            (camera.Clear, camera.ClearColor) = (ClearMode.Colour, Color.Blue);
+            var picture = new Texture(1, 1, [255, 0, 0, 128]) { Smooth = false };
+            WindowScene.Place("half picture", WindowScene.Square(facesMinusZ: true), new Material(Shaders.Unlit) { MainTexture = picture }, new(-1.5f, 0, 6));
+            WindowScene.Place("half colour", WindowScene.Square(facesMinusZ: true), new Material(Shaders.Unlit, halfRed), new(0, 0, 6));
+            var faded = WindowScene.Square(facesMinusZ: true);
+            faded.Colors = [halfRed, halfRed, halfRed, halfRed];
+            WindowScene.Place("half vertices", faded, new Material(Shaders.Unlit), new(1.5f, 0, 6));
+        });
+        (int r, int g, int b) At(Vector3 world) { var p = camera.WorldToScreen(world, Screen)!.Value; return shot.At((int)p.X, (int)p.Y); }
+
+        foreach (var x in new[] { -1.5f, 0, 1.5f })
+            Assert.True(Near(At(new(x, 0, 6)), (128, 0, 127), 16), $"a half red square at x {x} over blue reads {At(new(x, 0, 6))}");
+    }
+
+    [SkippableFact]
+    public void An_uncapped_run_that_shows_each_frame_a_frame_late_still_runs_the_game_on_real_time()
+    {
+        Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
+        var dir = Path.Combine(Path.GetTempPath(), "window-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var runtime = new Runtime(new DesktopPlatform(dir));
+            runtime.Log.WriteToConsole = false;
+            var host = new WindowHost();
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            int code = host.Run(runtime, new WindowOptions { Hidden = true, Audio = false, TargetFps = 0, VSync = false, MaxFrames = 40 });
+            double seconds = wall.Elapsed.TotalSeconds;
+            Assert.Equal(0, code);
+            Assert.Equal(40, host.LastRun.Frames);
+            // Each frame advances the game by the time the one before took: all but the last frame's, and none of the start-up's.
+            Assert.InRange(runtime.Clock.GameTime, 0.2 * host.LastRun.MedianFrameMs * 39 / 1000, seconds);
+        }
+        finally
+        {
+            Runtime.ClearCurrent();
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void The_UI_painter_draws_Polish_text_pictures_and_nested_clips_where_the_layout_puts_them()
     {
         Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
