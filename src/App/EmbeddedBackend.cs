@@ -22,7 +22,7 @@ public static class EmbeddedBackend
             // stands in, crediting only the session that opened the order.
             Development = true,
             // The game's console stays readable: the service reports only problems here.
-            ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(LogLevel.Warning),
+            ConfigureLogging = logging => logging.AddProvider(new ServiceProblemLog(Console.Error)).SetMinimumLevel(LogLevel.Warning),
         });
         UseServer(server.BaseUrl, server.CertificateSha256);
         // Ranked results count once re-run: the service's own verifier works beside it. Without
