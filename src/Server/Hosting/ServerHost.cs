@@ -71,7 +71,7 @@ public static class ServerHost
         services.AddSingleton<SeasonEndpoints.Boards>();
         services.AddSingleton<PublicLinks>();
         services.AddHostedService<ExpiredRowsCleaner>();
-        services.AddSingleton(sp => new MediaLibrary(settings.MediaFolder, sp.GetRequiredService<ILogger<MediaLibrary>>()));
+        services.AddSingleton(sp => new MediaLibrary(settings.MediaFolder, sp.GetRequiredService<ILogger<MediaLibrary>>(), settings.MediaPainters));
         services.AddSingleton<ISmsSender>(sp => new OutboxSmsSender(
             new OutboxFile(Path.Combine(settings.DataDir, "sms-outbox.log")), sp.GetRequiredService<ILogger<OutboxSmsSender>>()));
         services.AddSingleton<IMailSender>(sp => new OutboxMailSender(
