@@ -21,8 +21,11 @@ public static class EmbeddedBackend
             // A service on the player's own machine has no payment gateway: its test payment page
             // stands in, crediting only the session that opened the order.
             Development = true,
+            // A first start paints the service's pictures beside the intro: one at a time keeps
+            // the game's peak memory down (each loading screen is about 12 MB while painted).
+            MediaPainters = 1,
             // The game's console stays readable: the service reports only problems here.
-            ConfigureLogging = logging => logging.ClearProviders().AddConsole().SetMinimumLevel(LogLevel.Warning),
+            ConfigureLogging = logging => logging.AddProvider(new ServiceProblemLog(Console.Error)).SetMinimumLevel(LogLevel.Warning),
         });
         UseServer(server.BaseUrl, server.CertificateSha256);
         // Ranked results count once re-run: the service's own verifier works beside it. Without

@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -13,12 +14,16 @@ public static class EmbeddedServer
     public static async Task<RunningServer> StartAsync(ServerStartOptions options, CancellationToken ct = default)
     {
         var settings = options.ToSettings();
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // An empty host with only what the service uses: Kestrel over TLS and routing. The full
+        // defaults add configuration files with their watchers, environment variables, IIS, QUIC
+        // and four log providers, which a service inside the game's process never uses.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore().UseKestrelHttpsConfiguration();
+        builder.Services.AddRoutingCore();
         if (options.ConfigureLogging is { } configure)
             configure(builder.Logging);
         else

@@ -34,7 +34,12 @@ public static class ServerHost
             kestrel.Limits.MaxRequestBodySize = 1024 * 1024;
             kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
             if (listen is not null)
-                kestrel.Listen(listen.Address, listen.Port, l => l.UseHttps(certificate));
+                kestrel.Listen(listen.Address, listen.Port, l =>
+                {
+                    // The game's client speaks HTTP/1.1 only: the embedded listener offers nothing else.
+                    l.Protocols = HttpProtocols.Http1;
+                    l.UseHttps(certificate);
+                });
         });
         builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(10));
 
@@ -66,7 +71,7 @@ public static class ServerHost
         services.AddSingleton<SeasonEndpoints.Boards>();
         services.AddSingleton<PublicLinks>();
         services.AddHostedService<ExpiredRowsCleaner>();
-        services.AddSingleton(sp => new MediaLibrary(settings.MediaFolder, sp.GetRequiredService<ILogger<MediaLibrary>>()));
+        services.AddSingleton(sp => new MediaLibrary(settings.MediaFolder, sp.GetRequiredService<ILogger<MediaLibrary>>(), settings.MediaPainters));
         services.AddSingleton<ISmsSender>(sp => new OutboxSmsSender(
             new OutboxFile(Path.Combine(settings.DataDir, "sms-outbox.log")), sp.GetRequiredService<ILogger<OutboxSmsSender>>()));
         services.AddSingleton<IMailSender>(sp => new OutboxMailSender(

@@ -25,6 +25,8 @@ public sealed record ServerSettings
     /// <summary>The development payment page; only a service started in development mode may serve it.</summary>
     public bool DevPayments { get; init; }
     public string? MediaDir { get; init; }
+    /// <summary>Pictures painted at once on a first start; each loading screen takes about 12 MB while it is painted and encoded.</summary>
+    public int MediaPainters { get; init; } = Environment.ProcessorCount;
     /// <summary>The address players reach the service at, for links sent by mail; without it the listening address is used.</summary>
     public string? PublicUrl { get; init; }
     /// <summary>Season dates are written in this zone; the client reads them as local time.</summary>

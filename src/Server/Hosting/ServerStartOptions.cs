@@ -26,6 +26,9 @@ public sealed class ServerStartOptions
     /// <summary>Where the generated pictures live; several test servers may share one folder.</summary>
     public string? MediaDir { get; init; }
 
+    /// <summary>Pictures painted at once on a first start: fewer keep the first start's peak memory down, at some time.</summary>
+    public int MediaPainters { get; init; } = Environment.ProcessorCount;
+
     /// <summary>Replaces the system clock, so tests can move time for expiry and rate windows.</summary>
     public TimeProvider? Clock { get; init; }
 
@@ -49,6 +52,7 @@ public sealed class ServerStartOptions
         MinRaceMs = MinRaceMs,
         PasswordIterations = PasswordIterations,
         MediaDir = MediaDir is null ? null : Path.GetFullPath(MediaDir),
+        MediaPainters = Math.Max(1, MediaPainters),
         DevPayments = Development,
         BadgeSpots = BadgeSpots,
         VerifyResults = VerifyResults,

@@ -4,7 +4,7 @@ using StbImageWriteSharp;
 namespace Server.Media;
 
 /// <summary>The service's own pictures: made once at first start, then served as files.</summary>
-public sealed class MediaLibrary(string folder, ILogger<MediaLibrary> logger)
+public sealed class MediaLibrary(string folder, ILogger<MediaLibrary> logger, int painters)
 {
     public const string UrlPrefix = "/media";
 
@@ -43,7 +43,8 @@ public sealed class MediaLibrary(string folder, ILogger<MediaLibrary> logger)
         if (missing.Count == 0)
             return;
         logger.LogInformation("Painting {Count} pictures into {Folder}", missing.Count, Folder);
-        Parallel.ForEach(missing, job =>
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, painters) };
+        Parallel.ForEach(missing, parallel, job =>
         {
             var canvas = job.Paint();
             var target = Path.Combine(Folder, job.File);

@@ -41,9 +41,10 @@ public sealed class ResultQueue(Database db, SeasonTotals totals, TimeProvider c
     {
         var stale = clock.GetUtcNow().ToUnixTimeMilliseconds() - (long)lease.TotalMilliseconds;
         await using var c = await db.OpenReadAsync(ct);
-        return await c.ExecuteScalarAsync<long>(new CommandDefinition(
+        // Asked every idle second: the driver's reader, not the row mapper (see PlainSql).
+        return await PlainSql.Int64Async(c,
             "SELECT COUNT(*) FROM races WHERE verify_state = 1 AND (verify_taken_at IS NULL OR verify_taken_at < @stale)",
-            new { stale }, cancellationToken: ct)) > 0;
+            null, ct, ("stale", stale)) > 0;
     }
 
     public async Task<PendingResult?> TakeAsync(CancellationToken ct = default)

@@ -20,8 +20,8 @@ public static class SeasonSeed
         await db.WriteAsync(async (connection, tx) =>
         {
             if (db.Kind == DbKind.Postgres)
-                await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7243002)", transaction: tx);
-            if (await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM seasons", transaction: tx) > 0)
+                await PlainSql.ExecuteAsync(connection, "SELECT pg_advisory_xact_lock(7243002)", tx, CancellationToken.None);
+            if (await PlainSql.Int64Async(connection, "SELECT COUNT(*) FROM seasons", tx, CancellationToken.None) > 0)
                 return 0;
 
             var today = TimeZoneInfo.ConvertTime(clock.GetUtcNow(), zone).Date;

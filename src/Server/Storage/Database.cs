@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -12,7 +13,8 @@ public sealed class Database : IAsyncDisposable
 {
     private readonly string? sqliteConnectionString;
     private readonly string? sqliteReadConnectionString;
-    private readonly NpgsqlDataSource? postgres;
+    // Held by its base type: an instance on SQLite never loads the PostgreSQL driver.
+    private readonly DbDataSource? postgres;
 
     private readonly SqliteWriteQueue? sqliteWrites;
 
@@ -24,7 +26,7 @@ public sealed class Database : IAsyncDisposable
         Dapper.DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private Database(DbKind kind, string? sqlite, string? sqliteRead, NpgsqlDataSource? pg)
+    private Database(DbKind kind, string? sqlite, string? sqliteRead, DbDataSource? pg)
     {
         Kind = kind;
         sqliteConnectionString = sqlite;
@@ -40,10 +42,13 @@ public sealed class Database : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(setting))
             return Sqlite(Path.Combine(dataDir, "race.db"));
         if (LooksLikePostgres(setting))
-            return new Database(DbKind.Postgres, null, null, NpgsqlDataSource.Create(setting));
+            return new Database(DbKind.Postgres, null, null, CreatePostgres(setting));
         var builder = new SqliteConnectionStringBuilder(setting);
         return Sqlite(builder.DataSource);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static DbDataSource CreatePostgres(string setting) => NpgsqlDataSource.Create(setting);
 
     public static bool LooksLikePostgres(string setting) =>
         setting.StartsWith("postgres", StringComparison.OrdinalIgnoreCase)

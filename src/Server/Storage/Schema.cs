@@ -196,13 +196,13 @@ public static class Schema
         await db.WriteAsync(async (connection, tx) =>
         {
             if (db.Kind == DbKind.Postgres)
-                await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7243001)", transaction: tx);
-            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY)", transaction: tx);
-            var applied = await connection.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version", transaction: tx) ?? 0;
+                await PlainSql.ExecuteAsync(connection, "SELECT pg_advisory_xact_lock(7243001)", tx, ct);
+            await PlainSql.ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT PRIMARY KEY)", tx, ct);
+            var applied = await PlainSql.Int64Async(connection, "SELECT MAX(version) FROM schema_version", tx, ct) ?? 0;
             for (var step = (int)applied; step < Math.Min(throughStep, Steps.Length); step++)
             {
-                await connection.ExecuteAsync(Dialect(Steps[step], db.Kind), transaction: tx);
-                await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = step + 1 }, tx);
+                await PlainSql.ExecuteAsync(connection, Dialect(Steps[step], db.Kind), tx, ct);
+                await PlainSql.ExecuteAsync(connection, "INSERT INTO schema_version (version) VALUES (@v)", tx, ct, ("v", (long)step + 1));
             }
             return 0;
         }, ct);
