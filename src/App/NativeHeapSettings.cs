@@ -24,6 +24,10 @@ static class NativeHeapSettings
             Mallopt(MmapThreshold, 128 * 1024);
             // Freed memory at the heap's top is given back once 1 MiB of it has gathered.
             Mallopt(TrimThreshold, 1 << 20);
+            // No more heaps than two from here on. The runtime's own threads have made theirs before
+            // Main (seven heaps in all, measured); threads started later share those instead of
+            // adding one each. The heaps hold little free space (a few MiB), so fewer would not
+            // take more off (measured with the limit set before the start).
             Mallopt(ArenaMax, 2);
         }
         catch (DllNotFoundException) { }      // another C library: its own defaults stand

@@ -64,7 +64,12 @@ public class AppScreenshotTests
         Assert.True(r.ExitCode == 0, r.Errors);
         var stats = System.Text.Json.JsonDocument.Parse(r.Output.Trim().Split('\n')[^1]).RootElement;
         Assert.InRange(stats.GetProperty("firstFrameSeconds").GetDouble(), 0.01, 60);
-        Assert.True(stats.GetProperty("peakRssMiB").GetDouble() > 10);
+        double peak = stats.GetProperty("peakRssMiB").GetDouble();
+        Assert.True(peak > 10);
+        // The C heap read while the window was up (the driver's buffers in it), never more than the whole process held.
+        Assert.InRange(stats.GetProperty("nativeHeapMiB").GetDouble(), 1, peak);
+        Assert.InRange(stats.GetProperty("nativeHeapFreeMiB").GetDouble(), 0, peak);
+        Assert.True(stats.GetProperty("threads").GetInt32() > 1);
         // Still in the intro at one second: the menu was never reached.
         Assert.Equal(-1, stats.GetProperty("menuReadySeconds").GetDouble());
     }
