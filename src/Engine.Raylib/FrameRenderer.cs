@@ -32,8 +32,13 @@ public sealed class FrameRenderer : IDisposable
     /// <summary>Milliseconds the main thread spent in the last frame building and painting the UI, for benchmarks.</summary>
     public double LastUiMs { get; private set; }
 
-    public void Draw()
+    /// <summary>
+    /// Draws the frame. <paramref name="beforeFirstWrite"/> runs once, just before the first draw
+    /// into the screen: the UI's layout, culling and sorting come before it.
+    /// </summary>
+    public void Draw(Action? beforeFirstWrite = null)
     {
+        pendingShow = beforeFirstWrite;
         long uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var ui = runtime.Ui.BuildDrawList();
         double buildMs = System.Diagnostics.Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
@@ -45,18 +50,30 @@ public sealed class FrameRenderer : IDisposable
         {
             if (covered)
             {
+                BeforeFirstWrite();
                 PhysicsWorld.WarmContactCode(runtime);
                 EffectsWarmUp.Run(runtime, Scene);
             }
-            Scene.Draw(runtime, warmUp: covered);
+            Scene.Draw(runtime, warmUp: covered, beforeFirstWrite is null ? null : showPending ??= BeforeFirstWrite);
             coverWarmed = covered;
         }
         else Scene.Skip(runtime);
+        // No camera drew (or the scene was skipped): the UI is the first to draw.
+        BeforeFirstWrite();
         Meshes.Sweep();
         Textures.Sweep();
         long paintStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!SkipUiPaint) Ui.Paint(ui);
         LastUiMs = buildMs + System.Diagnostics.Stopwatch.GetElapsedTime(paintStart).TotalMilliseconds;
+    }
+
+    Action? pendingShow, showPending;
+
+    void BeforeFirstWrite()
+    {
+        var show = pendingShow;
+        pendingShow = null;
+        show?.Invoke();
     }
 
     public void Dispose()

@@ -72,8 +72,9 @@ public sealed class SceneRenderer : IDisposable
     /// Draws the frame's 3D picture. With <paramref name="warmUp"/> (the picture is hidden under the
     /// UI) nothing is culled, so everything the scene holds is uploaded and its shaders readied.
     /// </summary>
-    public void Draw(Runtime runtime, bool warmUp = false)
+    public void Draw(Runtime runtime, bool warmUp = false, Action? beforeFirstWrite = null)
     {
+        this.beforeFirstWrite = beforeFirstWrite;
         long start = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
         LastVertices = 0;
@@ -96,6 +97,7 @@ public sealed class SceneRenderer : IDisposable
         var light = FirstLight(runtime);
         effects.BeginFrame();
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
+        this.beforeFirstWrite = null;
         LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
@@ -124,6 +126,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     bool cullNothing;
+    Action? beforeFirstWrite;
 
     /// <summary>For benchmarks: draws it returns true for are left out, to measure what each kind of thing costs to draw.</summary>
     public Func<Transform, Mesh, Material, bool>? LeaveOut { get; set; }
@@ -194,19 +197,22 @@ public sealed class SceneRenderer : IDisposable
         // A camera riding on a car is drawn from the car's blended pose, like the car itself.
         var (camPosition, camRotation) = RenderPose.Of(cam.Transform);
 
-        if (cam.Clear != ClearMode.Nothing && !SkipClear)
-        {
-            BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
-            ClearBackground(Colors.ToRaylib(cam.Clear == ClearMode.Sky ? sky.Horizon : cam.ClearColor.WithAlpha(1)));
-            EndScissorMode();
-        }
-
         var view = ViewMatrix(camPosition, camRotation);
         var projection = ProjectionMatrix(cam.FieldOfView, aspect, cam.NearClip, cam.FarClip);
         Collect(runtime, cam, view, aspect, light);
         long effectsStart = Stopwatch.GetTimestamp();
         var effectView = PrepareEffects(runtime, cam, camPosition, camRotation, light, view, aspect);
         LastEffectsMs += Stopwatch.GetElapsedTime(effectsStart).TotalMilliseconds;
+
+        // What is worked out above writes no pixel, so a frame still being shown may be rasterised meanwhile.
+        beforeFirstWrite?.Invoke();
+        beforeFirstWrite = null;
+        if (cam.Clear != ClearMode.Nothing && !SkipClear)
+        {
+            BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+            ClearBackground(Colors.ToRaylib(cam.Clear == ClearMode.Sky ? sky.Horizon : cam.ClearColor.WithAlpha(1)));
+            EndScissorMode();
+        }
 
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, cam.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));

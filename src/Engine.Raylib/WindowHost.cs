@@ -163,8 +163,9 @@ public sealed class WindowHost
         double last = 0;
         int frames = 0, exitCode = ExitOk;
         bool pipelined = options.TargetFps <= 0 && !options.VSync, held = false;
+        Action? beginFrame = null;
         var renderer = Renderer!;
-        runtime.Draw = pipelined ? DrawAfterShowingHeld : renderer.Draw;
+        runtime.Draw = pipelined ? DrawAfterShowingHeld : () => renderer.Draw();
         try
         {
             while (!WindowShouldClose() && !runtime.Platform.QuitRequested)
@@ -207,12 +208,14 @@ public sealed class WindowHost
         }
         return exitCode;
 
-        void DrawAfterShowingHeld()
+        void DrawAfterShowingHeld() => renderer.Draw(beginFrame ??= BeginHeldFrame);
+
+        // The held frame is shown only when the next one first draws: its UI layout and culling run while it rasterises.
+        void BeginHeldFrame()
         {
             ShowHeld();
             BeginDrawing();
             ClearBackground(background);
-            renderer.Draw();
         }
 
         void ShowHeld()
