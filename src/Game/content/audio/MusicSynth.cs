@@ -100,100 +100,137 @@ static class MusicSynth
     /// <summary>One note's copy of its sound in the loop, with the gains <see cref="Place"/> gives it.</summary>
     readonly record struct Placement(int Sound, int Start, float Left, float Right, float Centre, bool Lead, bool Ducked);
 
-    /// <summary>Frames of the loop worked out at a time by <see cref="RenderPcm"/>.</summary>
+    /// <summary>Frames of the loop worked out at a time by <see cref="LoopStream"/>.</summary>
     const int BlockFrames = 8192;
 
-    /// <summary>
-    /// The same samples as <see cref="Render"/>, as 16-bit PCM (<see cref="Engine.AudioClip.ToPcm"/>), worked
-    /// out a block at a time so no float copy of the whole loop exists. The blocks are mixed again for
-    /// each whole-loop figure the finish needs: the echo's state at the loop's end, then the offset and
-    /// the peak, then the samples. A sound is rendered when a block first needs it and let go of when it
-    /// is not needed again soon (see <see cref="Voices"/>). Each sample takes the same additions in the
-    /// same order as in <see cref="Render"/>, so the result is the same to the bit.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>The same samples as <see cref="Render"/>, as 16-bit PCM, made whole through a <see cref="LoopStream"/>.</summary>
     public static short[] RenderPcm(SongPlan plan)
     {
-        double stepSeconds = StepSeconds(plan);
-        int loopFrames = LoopFrames(plan);
-        var (sounds, notesOf) = SoundsOf(plan);
+        var stream = new LoopStream(plan);
+        var pcm = new short[LoopFrames(plan) * 2];
+        for (int at = 0; at < pcm.Length; at += BlockFrames * 2)
+            stream.Next(pcm.AsSpan(at, Math.Min(BlockFrames * 2, pcm.Length - at)));
+        return pcm;
+    }
 
-        // In the order Render adds them: sound by sound, each sound's notes in the plan's order.
-        var placements = new List<Placement>();
-        for (int i = 0; i < sounds.Count; i++)
-            foreach (var n in notesOf[i])
-            {
-                float pan = PanOf(n.Instrument, n.Key);
-                float left = MathF.Min(1f, 1f - pan) * n.Velocity, right = MathF.Min(1f, 1f + pan) * n.Velocity;
-                placements.Add(new Placement(i, (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames, left, right, (left + right) * 0.5f,
-                    n.Instrument is Instrument.Lead or Instrument.Bell, n.Instrument == Instrument.Pad));
-            }
-        var voices = new Voices(sounds, stepSeconds, placements, loopFrames);
+    /// <summary>
+    /// The loop as 16-bit PCM (<see cref="Engine.AudioClip.ToPcm"/>), the same samples as <see cref="Render"/>,
+    /// made a block at a time in order, so no copy of the whole loop exists. Set-up mixes the loop
+    /// once for each whole-loop figure the finish needs: the echo's state at the loop's end, then
+    /// the offset and the peak; <see cref="Next"/> then mixes the blocks again and finishes them.
+    /// A sound is rendered when a block first needs it and let go of when it is not needed again
+    /// soon (see <see cref="Voices"/>). Each sample takes the same additions in the same order as in
+    /// <see cref="Render"/>, so the result is the same to the bit.
+    /// </summary>
+    public sealed class LoopStream : Engine.AudioStreamSource
+    {
+        readonly List<Placement> placements = new();
+        readonly Voices voices;
+        readonly float[]? padGains;
+        readonly float[] mix = new float[MusicSynth.BlockFrames * 2];
+        readonly float[]? middle;
+        readonly Echo? echo;
+        readonly (float[] L, float[] R, int Cursor, Svf Tone) echoAtStart;
+        readonly int loopFrames;
+        readonly float meanL, meanR, scale;
+        readonly bool rescale;
+        int position;
 
-        int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
-        var padGains = plan.PadDucking > 0 ? DuckGains(plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate)) : null;
-        var mix = new float[BlockFrames * 2];
-        var middle = echoFrames > 0 ? new float[BlockFrames] : null;
-        var echo = middle is null ? null : new Echo(echoFrames, plan.LeadEchoFeedback);
-
-        // The echo's delay lines as they stand at the loop's end, where the finishing pass begins.
-        if (echo is not null)
-            for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
-            {
-                int count = Math.Min(BlockFrames, loopFrames - b0);
-                MixBlock(placements, voices, padGains, null, middle, b0, count, loopFrames, leadOnly: true);
-                echo.Run(middle!.AsSpan(0, count), null);
-            }
-        var start = echo?.Save() ?? default;
-
-        // Finished blocks, as Render's mix after its echo and rounding off, handed to `use` in order.
-        void Sweep(Action<float[], int> use)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public LoopStream(SongPlan plan)
         {
-            echo?.Restore(start);
+            double stepSeconds = StepSeconds(plan);
+            loopFrames = LoopFrames(plan);
+            var (sounds, notesOf) = SoundsOf(plan);
+
+            // In the order Render adds them: sound by sound, each sound's notes in the plan's order.
+            for (int i = 0; i < sounds.Count; i++)
+                foreach (var n in notesOf[i])
+                {
+                    float pan = PanOf(n.Instrument, n.Key);
+                    float left = MathF.Min(1f, 1f - pan) * n.Velocity, right = MathF.Min(1f, 1f + pan) * n.Velocity;
+                    placements.Add(new Placement(i, (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames, left, right, (left + right) * 0.5f,
+                        n.Instrument is Instrument.Lead or Instrument.Bell, n.Instrument == Instrument.Pad));
+                }
+            voices = new Voices(sounds, stepSeconds, placements, loopFrames);
+
+            int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
+            padGains = plan.PadDucking > 0 ? DuckGains(plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate)) : null;
+            middle = echoFrames > 0 ? new float[MusicSynth.BlockFrames] : null;
+            echo = middle is null ? null : new Echo(echoFrames, plan.LeadEchoFeedback);
+
+            // The echo's delay lines as they stand at the loop's end, where the finishing pass begins.
+            if (echo is not null)
+                for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
+                {
+                    int count = Math.Min(BlockFrames, loopFrames - b0);
+                    MixBlock(placements, voices, padGains, null, middle, b0, count, loopFrames, leadOnly: true);
+                    echo.Run(middle!.AsSpan(0, count), null);
+                }
+            echoAtStart = echo?.Save() ?? default;
+
+            // The offset of each side, and its extremes: subtracting a float is monotonic, so the largest
+            // |sample - offset| of a side is that of its highest or its lowest sample.
+            double sumL = 0, sumR = 0;
+            float lowL = float.MaxValue, highL = float.MinValue, lowR = float.MaxValue, highR = float.MinValue;
             for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
             {
-                int count = Math.Min(BlockFrames, loopFrames - b0);
-                MixBlock(placements, voices, padGains, mix, middle, b0, count, loopFrames, leadOnly: false);
-                if (echo is null)
-                    for (int i = 0; i < count * 2; i++) mix[i] = SoftClip(mix[i] * 0.9f);
-                else echo.Run(middle!.AsSpan(0, count), mix);
-                use(mix, count);
+                int count = Finished(b0);
+                for (int i = 0; i < count; i++)
+                {
+                    float l = mix[2 * i], r = mix[2 * i + 1];
+                    sumL += l;
+                    sumR += r;
+                    lowL = MathF.Min(lowL, l);
+                    highL = MathF.Max(highL, l);
+                    lowR = MathF.Min(lowR, r);
+                    highR = MathF.Max(highR, r);
+                }
             }
+            meanL = (float)(sumL / loopFrames);
+            meanR = (float)(sumR / loopFrames);
+            float max = MathF.Max(MathF.Max(MathF.Abs(highL - meanL), MathF.Abs(lowL - meanL)), MathF.Max(MathF.Abs(highR - meanR), MathF.Abs(lowR - meanR)));
+            rescale = max > 0;
+            scale = rescale ? 0.85f / max : 1f;
+            Rewind();
         }
 
-        // The offset of each side, and its extremes: subtracting a float is monotonic, so the largest
-        // |sample - offset| of a side is that of its highest or its lowest sample.
-        double sumL = 0, sumR = 0;
-        float lowL = float.MaxValue, highL = float.MinValue, lowR = float.MaxValue, highR = float.MinValue;
-        Sweep((block, count) =>
+        public override int BlockFrames => MusicSynth.BlockFrames;
+
+        public override void Rewind()
         {
+            echo?.Restore(echoAtStart);
+            position = 0;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Next(Span<short> destination)
+        {
+            int count = destination.Length / 2;
+            if (count > BlockFrames || position + count > loopFrames || destination.Length % 2 != 0)
+                throw new ArgumentException("A block of the loop, within it, is asked for.", nameof(destination));
+            if (Finished(position, count) != count) throw new InvalidOperationException("The loop's blocks are asked for in order.");
             for (int i = 0; i < count; i++)
             {
-                float l = block[2 * i], r = block[2 * i + 1];
-                sumL += l;
-                sumR += r;
-                lowL = MathF.Min(lowL, l);
-                highL = MathF.Max(highL, l);
-                lowR = MathF.Min(lowR, r);
-                highR = MathF.Max(highR, r);
+                float l = mix[2 * i] - meanL, r = mix[2 * i + 1] - meanR;
+                if (rescale) { l *= scale; r *= scale; }
+                destination[2 * i] = Engine.AudioClip.ToPcm(l);
+                destination[2 * i + 1] = Engine.AudioClip.ToPcm(r);
             }
-        });
-        float meanL = (float)(sumL / loopFrames), meanR = (float)(sumR / loopFrames);
-        float max = MathF.Max(MathF.Max(MathF.Abs(highL - meanL), MathF.Abs(lowL - meanL)), MathF.Max(MathF.Abs(highR - meanR), MathF.Abs(lowR - meanR)));
-        float scale = max > 0 ? 0.85f / max : 1f;
-        var pcm = new short[loopFrames * 2];
-        int at = 0;
-        Sweep((block, count) =>
+            position += count;
+            if (position == loopFrames) Rewind();
+        }
+
+        /// <summary>The block from <paramref name="b0"/> as Render's mix after its echo and rounding off, in <see cref="mix"/>; its frames.</summary>
+        int Finished(int b0, int frames = MusicSynth.BlockFrames)
         {
-            for (int i = 0; i < count; i++)
-            {
-                float l = block[2 * i] - meanL, r = block[2 * i + 1] - meanR;
-                if (max > 0) { l *= scale; r *= scale; }
-                pcm[at++] = Engine.AudioClip.ToPcm(l);
-                pcm[at++] = Engine.AudioClip.ToPcm(r);
-            }
-        });
-        return pcm;
+            int count = Math.Min(frames, loopFrames - b0);
+            MixBlock(placements, voices, padGains, mix, middle, b0, count, loopFrames, leadOnly: false);
+            if (echo is null)
+                for (int i = 0; i < count * 2; i++) mix[i] = SoftClip(mix[i] * 0.9f);
+            else echo.Run(middle!.AsSpan(0, count), mix);
+            return count;
+        }
     }
 
     /// <summary>
@@ -341,7 +378,7 @@ static class MusicSynth
     /// <summary>The lead's ping-pong echo of <see cref="AddEchoAndFinish"/>, run a block at a time.</summary>
     sealed class Echo(int delayFrames, float feedback)
     {
-        float[] lineL = new float[delayFrames], lineR = new float[delayFrames];
+        readonly float[] lineL = new float[delayFrames], lineR = new float[delayFrames];
         int cursor;
         Svf tone = new(2600, 0.7f, Rate);
 
@@ -368,8 +405,8 @@ static class MusicSynth
 
         public void Restore((float[] L, float[] R, int Cursor, Svf Tone) state)
         {
-            lineL = (float[])state.L.Clone();
-            lineR = (float[])state.R.Clone();
+            state.L.CopyTo(lineL, 0);
+            state.R.CopyTo(lineR, 0);
             cursor = state.Cursor;
             tone = state.Tone;
         }
