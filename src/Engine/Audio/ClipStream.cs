@@ -124,12 +124,18 @@ sealed class ClipStream
     /// <summary>Makes the first missing block of those wanted; false when there is none.</summary>
     bool MakeOne()
     {
+        bool opening;
+        lock (gate) opening = wantOpen && source is null;
+        // The source's set-up can take a while: made outside the gate, so a close never waits for it.
+        // Only one worker runs at a time, so no other source is being made meanwhile.
+        var made = opening ? open() : null;
         lock (gate)
         {
             if (!wantOpen) return false;
             if (source is null)
             {
-                source = open();
+                if (made is null) return true;
+                source = made;
                 blockFrames = source.BlockFrames;
                 blocks = (frames + blockFrames - 1) / blockFrames;
                 if (blocks == 0) return false;
