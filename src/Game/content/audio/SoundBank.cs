@@ -61,9 +61,9 @@ public static class SoundBank
         return clip;
     }
 
-    /// <summary>Music of the menu: a relaxed loop. Its samples are made once asked for (<see cref="MakeMenuMusic"/>).</summary>
+    /// <summary>Music of the menu: a relaxed loop, streamed; it is set up once asked for (<see cref="MakeMenuMusic"/>).</summary>
     public static AudioClip MenuMusic => Use(menuMusic.Clip);
-    /// <summary>Music of the race: a driving loop. Its samples are made once a race asks for them (<see cref="MakeRaceMusic"/>).</summary>
+    /// <summary>Music of the race: a driving loop, streamed; it is set up once a race asks for it (<see cref="MakeRaceMusic"/>).</summary>
     public static AudioClip RaceMusic => Use(raceMusic.Clip);
     /// <summary>Engine at low load, looped; pitch it with the revs.</summary>
     public static AudioClip EngineLow => Use(engineLow.Clip);
