@@ -55,7 +55,9 @@ Runtime MakeRuntime()
         if (firstFrameShown) return;
         firstFrameShown = true;
         Game.Content.Audio.SoundBank.WarmUp();
-        StartupWarmUp.Begin();
+        // A race started directly has made its cars by now and uses none of the menu's pictures and
+        // showroom meshes: the menu, reached after the race, makes them itself, and the race never holds them.
+        if (!options.Race) StartupWarmUp.Begin();
         if (options.ServerUrl is null) backend = EmbeddedBackend.StartInBackground(dataDir);
     };
     made = runtime;

@@ -6,7 +6,9 @@ namespace Engine;
 /// A clip may be made before its samples (see <see cref="Pending"/>): its length is known at once,
 /// so sources play it, time it and end it exactly as they would the finished clip, hearing silence
 /// until the samples arrive. A pending clip keeps its samples as 16-bit PCM: such clips are the
-/// sounds made in code and kept for the process's life (the music loops are megabytes each).
+/// sounds made in code and kept for the process's life. A streamed clip (see <see cref="Streamed"/>)
+/// holds only a few blocks round where it plays, made as it plays (the music loops would be
+/// megabytes each).
 /// </summary>
 public sealed class AudioClip
 {
@@ -16,6 +18,7 @@ public sealed class AudioClip
     volatile float[]? samples;
     volatile short[]? pcm;
     readonly int frames;
+    readonly ClipStream? stream;
 
     /// <param name="samples">Interleaved samples in [-1, 1]; the array is kept, not copied.</param>
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
@@ -42,8 +45,25 @@ public sealed class AudioClip
         Channels = channels;
     }
 
+    AudioClip(string name, int frames, int sampleRate, int channels, Func<AudioStreamSource> open) : this(name, frames, sampleRate, channels) =>
+        stream = new ClipStream(open, frames, channels);
+
     /// <summary>A clip of <paramref name="frames"/> frames whose samples are handed over later by <see cref="Supply"/>.</summary>
     public static AudioClip Pending(string name, int frames, int sampleRate, int channels = 1) => new(name, frames, sampleRate, channels);
+
+    /// <summary>
+    /// A clip of <paramref name="frames"/> frames made as it plays by the sources <paramref name="open"/>
+    /// makes (on a worker thread, when the clip is first played or <see cref="Prepare"/>d), a few
+    /// blocks ahead of the mixer. Until a block has arrived its sources hear silence with the same timing.
+    /// </summary>
+    public static AudioClip Streamed(string name, int frames, int sampleRate, int channels, Func<AudioStreamSource> open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        return new(name, frames, sampleRate, channels, open);
+    }
+
+    /// <summary>Begins making a streamed clip's source and first blocks, so its first play sounds at once; returns at once. Nothing for other clips.</summary>
+    public void Prepare() => stream?.Prepare();
 
     /// <summary>
     /// Hands a pending clip its samples; any thread may call it, once (again after <see cref="Unload"/>).
@@ -64,6 +84,7 @@ public sealed class AudioClip
     public void Supply(short[] samples)
     {
         ArgumentNullException.ThrowIfNull(samples);
+        if (stream is not null) throw new InvalidOperationException($"The clip '{Name}' is streamed: its samples are made as it plays.");
         if (samples.Length != frames * Channels)
             throw new ArgumentException($"The clip '{Name}' was promised {frames} frames, not {samples.Length / (double)Channels}.", nameof(samples));
         if (Interlocked.CompareExchange(ref pcm, samples, null) is not null)
@@ -76,16 +97,21 @@ public sealed class AudioClip
     /// <summary>
     /// Lets go of a supplied clip's samples: it is pending again, sources playing it hear silence with
     /// the same timing, and <see cref="Supply(short[])"/> may hand it samples anew. For long sounds
-    /// not needed for a while (one scene's music during another).
+    /// not needed for a while (one scene's music during another). A streamed clip drops its source
+    /// and blocks, and is made again from its start when next played.
     /// </summary>
     public void Unload()
     {
         if (samples is not null) throw new InvalidOperationException($"The clip '{Name}' was made from its samples and keeps them.");
         pcm = null;
+        stream?.Close();
     }
 
-    /// <summary>False while a pending clip waits for its samples.</summary>
-    public bool IsReady => samples is not null || pcm is not null;
+    /// <summary>False while a pending clip waits for its samples, or a streamed clip for its source.</summary>
+    public bool IsReady => samples is not null || pcm is not null || stream?.Blocks is not null;
+
+    /// <summary>True for a clip made as it plays (<see cref="Streamed"/>).</summary>
+    public bool IsStreamed => stream is not null;
 
     public string Name { get; }
     public int SampleRate { get; }
@@ -95,13 +121,19 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => Frames / (float)SampleRate;
 
-    /// <summary>The samples (a copy for a clip kept as 16-bit PCM); empty while the clip is pending.</summary>
-    public ReadOnlySpan<float> Samples => samples ?? (pcm is { } p ? Array.ConvertAll(p, v => v / PcmScale) : null);
+    /// <summary>
+    /// The samples (a copy for a clip kept as 16-bit PCM, the whole sound made anew for a streamed
+    /// clip); empty while the clip is pending.
+    /// </summary>
+    public ReadOnlySpan<float> Samples =>
+        samples ?? ((stream is not null ? stream.Whole() : pcm) is { } p ? Array.ConvertAll(p, v => v / PcmScale) : null);
 
     /// <summary>The samples of a clip made from floats, or null.</summary>
     internal float[]? Data => samples;
     /// <summary>The samples of a pending clip once supplied, or null.</summary>
     internal short[]? Pcm => pcm;
+    /// <summary>The blocks of a streamed clip, or null.</summary>
+    internal ClipStream? Stream => stream;
 
     public override string ToString() => Name;
 }

@@ -163,7 +163,7 @@ public sealed class AudioSource : Component
         if (main is not null)
         {
             double step = main.Clip.SampleRate / (double)outputRate * pitchValue;
-            if (silent) main.Skip(frames, step, loop);
+            if (silent) main.Skip(frames, step, loop, heard: true);
             else main.MixInto(block, frames, step, loop, fromL, fromR, gainL, gainR);
             if (main.Ended) main = null;
         }
@@ -171,7 +171,7 @@ public sealed class AudioSource : Component
         {
             var v = oneShots[i];
             double step = v.Clip.SampleRate / (double)outputRate * pitchValue;
-            if (silent) v.Skip(frames, step, loop: false);
+            if (silent) v.Skip(frames, step, loop: false, heard: true);
             else v.MixInto(block, frames, step, false, fromL, fromR, gainL, gainR);
             if (v.Ended) oneShots.RemoveAt(i);
         }

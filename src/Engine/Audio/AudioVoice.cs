@@ -28,6 +28,12 @@ sealed class AudioVoice
         int n = Clip.Frames;
         if (n == 0) { Ended = true; return; }
         if (Clip.Data is { } floats) Mix(new FloatSamples(floats), mix, frames, step, loop, gainL0, gainR0, gainL1, gainR1);
+        else if (Clip.Stream is { } stream)
+        {
+            stream.Request(Position);
+            if (stream.Blocks is { } ring) Mix(new StreamSamples(ring, stream.BlockFrames * Clip.Channels), mix, frames, step, loop, gainL0, gainR0, gainL1, gainR1);
+            else Skip(frames, step, loop);
+        }
         else if (Clip.Pcm is { } pcm) Mix(new PcmSamples(pcm), mix, frames, step, loop, gainL0, gainR0, gainL1, gainR1);
         // Samples still on their way: the cursor moves on through silence.
         else Skip(frames, step, loop);
@@ -79,9 +85,13 @@ sealed class AudioVoice
         Position = Ended ? 0 : pos;
     }
 
-    /// <summary>Moves the cursor as <see cref="MixInto"/> would, without producing sound.</summary>
-    public void Skip(int frames, double step, bool loop)
+    /// <summary>
+    /// Moves the cursor as <see cref="MixInto"/> would, without producing sound. <paramref name="heard"/>:
+    /// the mix goes out (the source is only silent for now), so a streamed clip keeps making its blocks.
+    /// </summary>
+    public void Skip(int frames, double step, bool loop, bool heard = false)
     {
+        if (heard) Clip.Stream?.Request(Position);
         int n = Clip.Frames;
         double pos = Position + step * frames;
         if (pos >= n)
@@ -106,4 +116,18 @@ readonly struct FloatSamples(float[] samples) : ISampleReader
 readonly struct PcmSamples(short[] samples) : ISampleReader
 {
     public float this[int index] => samples[index] * (1f / AudioClip.PcmScale);
+}
+
+/// <summary>A streamed clip's samples: those of the blocks that have arrived, silence elsewhere.</summary>
+readonly struct StreamSamples(ClipStream.Ring ring, int blockSamples) : ISampleReader
+{
+    public float this[int index]
+    {
+        get
+        {
+            int block = index / blockSamples;
+            int slot = Volatile.Read(ref ring.SlotOf[block]);
+            return slot < 0 ? 0f : ring.Slots[slot][index - block * blockSamples] * (1f / AudioClip.PcmScale);
+        }
+    }
 }

@@ -73,6 +73,26 @@ public class SoundBankTests
         Assert.Equal(before, Clip("menu music").Samples.ToArray());
     }
 
+    [Fact]
+    public void A_streamed_loop_comes_round_the_same_on_every_lap_and_after_a_rewind_part_way()
+    {
+        // The notes ringing over the loop's end and the echo carry on into the next lap as they do into the first.
+        var plan = Songs.Race();
+        var stream = new MusicSynth.LoopStream(plan);
+        int samples = MusicSynth.LoopFrames(plan) * 2, block = stream.BlockFrames * 2;
+        short[] Lap(int upTo)
+        {
+            var pcm = new short[upTo];
+            for (int at = 0; at < upTo; at += block) stream.Next(pcm.AsSpan(at, Math.Min(block, upTo - at)));
+            return pcm;
+        }
+        var first = Lap(samples);
+        Assert.Equal(first, Lap(samples));
+        Lap(5 * block);
+        stream.Rewind();
+        Assert.Equal(first, Lap(samples));
+    }
+
     /// <summary>Samples made again, as a clip like <paramref name="like"/> keeps them.</summary>
     static float[] Kept(AudioClip like, float[] made)
     {

@@ -79,8 +79,7 @@ static class MusicSynth
                 int i = first + j;
                 var (instrument, key, steps) = sounds[i];
                 float seconds = (float)(steps * stepSeconds);
-                var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
-                lengths[j] = RenderVoice(instrument, key, seconds, ref random, ref voices[j]);
+                lengths[j] = RenderVoice(instrument, key, seconds, NoiseOf(i, instrument, key), ref voices[j]);
             });
             for (int j = 0; j < count; j++)
                 foreach (var n in notesOf[first + j])
@@ -100,198 +99,188 @@ static class MusicSynth
     /// <summary>One note's copy of its sound in the loop, with the gains <see cref="Place"/> gives it.</summary>
     readonly record struct Placement(int Sound, int Start, float Left, float Right, float Centre, bool Lead, bool Ducked);
 
-    /// <summary>Frames of the loop worked out at a time by <see cref="RenderPcm"/>.</summary>
+    /// <summary>Frames of the loop worked out at a time by <see cref="LoopStream"/>.</summary>
     const int BlockFrames = 8192;
 
-    /// <summary>
-    /// The same samples as <see cref="Render"/>, as 16-bit PCM (<see cref="Engine.AudioClip.ToPcm"/>), worked
-    /// out a block at a time so no float copy of the whole loop exists. The blocks are mixed again for
-    /// each whole-loop figure the finish needs: the echo's state at the loop's end, then the offset and
-    /// the peak, then the samples. A sound is rendered when a block first needs it and let go of when it
-    /// is not needed again soon (see <see cref="Voices"/>). Each sample takes the same additions in the
-    /// same order as in <see cref="Render"/>, so the result is the same to the bit.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>The same samples as <see cref="Render"/>, as 16-bit PCM, made whole through a <see cref="LoopStream"/>.</summary>
     public static short[] RenderPcm(SongPlan plan)
     {
-        double stepSeconds = StepSeconds(plan);
-        int loopFrames = LoopFrames(plan);
-        var (sounds, notesOf) = SoundsOf(plan);
-
-        // In the order Render adds them: sound by sound, each sound's notes in the plan's order.
-        var placements = new List<Placement>();
-        for (int i = 0; i < sounds.Count; i++)
-            foreach (var n in notesOf[i])
-            {
-                float pan = PanOf(n.Instrument, n.Key);
-                float left = MathF.Min(1f, 1f - pan) * n.Velocity, right = MathF.Min(1f, 1f + pan) * n.Velocity;
-                placements.Add(new Placement(i, (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames, left, right, (left + right) * 0.5f,
-                    n.Instrument is Instrument.Lead or Instrument.Bell, n.Instrument == Instrument.Pad));
-            }
-        var voices = new Voices(sounds, stepSeconds, placements, loopFrames);
-
-        int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
-        var padGains = plan.PadDucking > 0 ? DuckGains(plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate)) : null;
-        var mix = new float[BlockFrames * 2];
-        var middle = echoFrames > 0 ? new float[BlockFrames] : null;
-        var echo = middle is null ? null : new Echo(echoFrames, plan.LeadEchoFeedback);
-
-        // The echo's delay lines as they stand at the loop's end, where the finishing pass begins.
-        if (echo is not null)
-            for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
-            {
-                int count = Math.Min(BlockFrames, loopFrames - b0);
-                MixBlock(placements, voices, padGains, null, middle, b0, count, loopFrames, leadOnly: true);
-                echo.Run(middle!.AsSpan(0, count), null);
-            }
-        var start = echo?.Save() ?? default;
-
-        // Finished blocks, as Render's mix after its echo and rounding off, handed to `use` in order.
-        void Sweep(Action<float[], int> use)
-        {
-            echo?.Restore(start);
-            for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
-            {
-                int count = Math.Min(BlockFrames, loopFrames - b0);
-                MixBlock(placements, voices, padGains, mix, middle, b0, count, loopFrames, leadOnly: false);
-                if (echo is null)
-                    for (int i = 0; i < count * 2; i++) mix[i] = SoftClip(mix[i] * 0.9f);
-                else echo.Run(middle!.AsSpan(0, count), mix);
-                use(mix, count);
-            }
-        }
-
-        // The offset of each side, and its extremes: subtracting a float is monotonic, so the largest
-        // |sample - offset| of a side is that of its highest or its lowest sample.
-        double sumL = 0, sumR = 0;
-        float lowL = float.MaxValue, highL = float.MinValue, lowR = float.MaxValue, highR = float.MinValue;
-        Sweep((block, count) =>
-        {
-            for (int i = 0; i < count; i++)
-            {
-                float l = block[2 * i], r = block[2 * i + 1];
-                sumL += l;
-                sumR += r;
-                lowL = MathF.Min(lowL, l);
-                highL = MathF.Max(highL, l);
-                lowR = MathF.Min(lowR, r);
-                highR = MathF.Max(highR, r);
-            }
-        });
-        float meanL = (float)(sumL / loopFrames), meanR = (float)(sumR / loopFrames);
-        float max = MathF.Max(MathF.Max(MathF.Abs(highL - meanL), MathF.Abs(lowL - meanL)), MathF.Max(MathF.Abs(highR - meanR), MathF.Abs(lowR - meanR)));
-        float scale = max > 0 ? 0.85f / max : 1f;
-        var pcm = new short[loopFrames * 2];
-        int at = 0;
-        Sweep((block, count) =>
-        {
-            for (int i = 0; i < count; i++)
-            {
-                float l = block[2 * i] - meanL, r = block[2 * i + 1] - meanR;
-                if (max > 0) { l *= scale; r *= scale; }
-                pcm[at++] = Engine.AudioClip.ToPcm(l);
-                pcm[at++] = Engine.AudioClip.ToPcm(r);
-            }
-        });
+        var stream = new LoopStream(plan);
+        var pcm = new short[LoopFrames(plan) * 2];
+        for (int at = 0; at < pcm.Length; at += BlockFrames * 2)
+            stream.Next(pcm.AsSpan(at, Math.Min(BlockFrames * 2, pcm.Length - at)));
         return pcm;
     }
 
     /// <summary>
-    /// The rendered sounds a block needs. A sound is rendered (several on workers at once) when a block
-    /// first needs it, and let go of after a block when it is not needed within <see cref="Horizon"/>
-    /// frames: rendering again costs far less than holding every sound of a loop (the menu's piano
-    /// chords alone are 12 MB as floats). Rendering is a pure function of the sound, so a sound
-    /// rendered again is the same. Buffers let go of are rendered into again, so the work allocates
-    /// little more than what it holds at once.
+    /// The loop as 16-bit PCM (<see cref="Engine.AudioClip.ToPcm"/>), the same samples as <see cref="Render"/>,
+    /// made a block at a time in order, so no copy of the whole loop exists. Set-up mixes the loop
+    /// once for each whole-loop figure the finish needs: the echo's state at the loop's end, then
+    /// the offset and the peak; <see cref="Next"/> then mixes the blocks again and finishes them.
+    /// Each note is made as the blocks reach it (see <see cref="Notes"/>). Each sample takes the same additions in the same order as in
+    /// <see cref="Render"/>, so the result is the same to the bit.
     /// </summary>
-    sealed class Voices
+    public sealed class LoopStream : Engine.AudioStreamSource
     {
-        /// <summary>How far ahead a rendered sound is kept for its next use.</summary>
-        const int Horizon = 2 * Rate;
-
-        readonly List<(Instrument Instrument, int Key, int Steps)> sounds;
-        readonly double stepSeconds;
-        readonly float[]?[] rendered;
-        readonly int[] lengths;
-        readonly List<float[]> spare = new();
-        // Per sound: the loop frames [start, end) it covers, its wrapped part split off.
-        readonly List<(int Start, int End)>[] spans;
+        readonly List<Placement> placements = new();
+        readonly Notes notes;
+        readonly float[]? padGains;
+        readonly float[] mix = new float[MusicSynth.BlockFrames * 2];
+        readonly float[]? middle;
+        readonly Echo? echo;
+        readonly (float[] L, float[] R, int Cursor, Svf Tone) echoAtStart;
         readonly int loopFrames;
-        readonly bool[] lead;
+        readonly float meanL, meanR, scale;
+        readonly bool rescale;
+        int position;
 
-        public Voices(List<(Instrument, int, int)> sounds, double stepSeconds, List<Placement> placements, int loopFrames)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public LoopStream(SongPlan plan)
         {
-            this.sounds = sounds;
-            this.stepSeconds = stepSeconds;
-            this.loopFrames = loopFrames;
-            rendered = new float[]?[sounds.Count];
-            lengths = Enumerable.Range(0, sounds.Count).Select(LengthOf).ToArray();
-            spans = sounds.Select(_ => new List<(int, int)>()).ToArray();
-            lead = new bool[sounds.Count];
-            foreach (var p in placements)
-            {
-                int length = LengthOf(p.Sound);
-                if (p.Lead) lead[p.Sound] = true;
-                if (length >= loopFrames) spans[p.Sound].Add((0, loopFrames));
-                else if (p.Start + length <= loopFrames) spans[p.Sound].Add((p.Start, p.Start + length));
-                else
+            double stepSeconds = StepSeconds(plan);
+            loopFrames = LoopFrames(plan);
+            var (sounds, notesOf) = SoundsOf(plan);
+
+            // In the order Render adds them: sound by sound, each sound's notes in the plan's order.
+            for (int i = 0; i < sounds.Count; i++)
+                foreach (var n in notesOf[i])
                 {
-                    spans[p.Sound].Add((p.Start, loopFrames));
-                    spans[p.Sound].Add((0, p.Start + length - loopFrames));
+                    float pan = PanOf(n.Instrument, n.Key);
+                    float left = MathF.Min(1f, 1f - pan) * n.Velocity, right = MathF.Min(1f, 1f + pan) * n.Velocity;
+                    placements.Add(new Placement(i, (int)Math.Round(n.Step * stepSeconds * Rate) % loopFrames, left, right, (left + right) * 0.5f,
+                        n.Instrument is Instrument.Lead or Instrument.Bell, n.Instrument == Instrument.Pad));
+                }
+            notes = new Notes(sounds, stepSeconds);
+
+            int echoFrames = plan.LeadEchoSteps > 0 ? (int)Math.Round(plan.LeadEchoSteps * stepSeconds * Rate) : 0;
+            padGains = plan.PadDucking > 0 ? DuckGains(plan.PadDucking, (int)Math.Round(4 * stepSeconds * Rate)) : null;
+            middle = echoFrames > 0 ? new float[MusicSynth.BlockFrames] : null;
+            echo = middle is null ? null : new Echo(echoFrames, plan.LeadEchoFeedback);
+
+            // The echo's delay lines as they stand at the loop's end, where the finishing pass begins.
+            if (echo is not null)
+                for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
+                {
+                    int count = Math.Min(BlockFrames, loopFrames - b0);
+                    MixBlock(placements, notes, padGains, null, middle, b0, count, loopFrames, leadOnly: true);
+                    echo.Run(middle!.AsSpan(0, count), null);
+                }
+            echoAtStart = echo?.Save() ?? default;
+
+            // The offset of each side, and its extremes: subtracting a float is monotonic, so the largest
+            // |sample - offset| of a side is that of its highest or its lowest sample.
+            double sumL = 0, sumR = 0;
+            float lowL = float.MaxValue, highL = float.MinValue, lowR = float.MaxValue, highR = float.MinValue;
+            for (int b0 = 0; b0 < loopFrames; b0 += BlockFrames)
+            {
+                int count = Finished(b0);
+                for (int i = 0; i < count; i++)
+                {
+                    float l = mix[2 * i], r = mix[2 * i + 1];
+                    sumL += l;
+                    sumR += r;
+                    lowL = MathF.Min(lowL, l);
+                    highL = MathF.Max(highL, l);
+                    lowR = MathF.Min(lowR, r);
+                    highR = MathF.Max(highR, r);
                 }
             }
+            meanL = (float)(sumL / loopFrames);
+            meanR = (float)(sumR / loopFrames);
+            float max = MathF.Max(MathF.Max(MathF.Abs(highL - meanL), MathF.Abs(lowL - meanL)), MathF.Max(MathF.Abs(highR - meanR), MathF.Abs(lowR - meanR)));
+            rescale = max > 0;
+            scale = rescale ? 0.85f / max : 1f;
+            Rewind();
         }
 
-        int LengthOf(int sound)
+        public override int BlockFrames => MusicSynth.BlockFrames;
+
+        public override void Rewind()
         {
-            var (instrument, _, steps) = sounds[sound];
-            return Frames(MusicSynth.LengthOf(instrument, (float)(steps * stepSeconds))) + 1;
+            echo?.Restore(echoAtStart);
+            position = 0;
         }
 
-        bool Needed(int sound, int from, int to) => spans[sound].Any(s => s.Start < to && s.End > from);
-
-        /// <summary>Renders what frames [from, to) need (of the leads only, or of all) and is not held yet.</summary>
-        public void Prepare(int from, int to, bool leadOnly)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public override void Next(Span<short> destination)
         {
-            var missing = Enumerable.Range(0, sounds.Count).Where(i => rendered[i] is null && (lead[i] || !leadOnly) && Needed(i, from, to)).ToList();
-            var buffers = missing.Select(i => TakeSpare(lengths[i])).ToArray();
-            Parallel.For(0, missing.Count, new ParallelOptions { MaxDegreeOfParallelism = VoicesAtOnce }, j =>
+            int count = destination.Length / 2;
+            if (count > BlockFrames || position + count > loopFrames || destination.Length % 2 != 0)
+                throw new ArgumentException("A block of the loop, within it, is asked for.", nameof(destination));
+            if (Finished(position, count) != count) throw new InvalidOperationException("The loop's blocks are asked for in order.");
+            for (int i = 0; i < count; i++)
             {
-                int i = missing[j];
-                var (instrument, key, steps) = sounds[i];
-                var random = new SynthRandom((uint)(i + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
-                RenderVoice(instrument, key, (float)(steps * stepSeconds), ref random, ref buffers[j]);
-                rendered[i] = buffers[j];
-            });
+                float l = mix[2 * i] - meanL, r = mix[2 * i + 1] - meanR;
+                if (rescale) { l *= scale; r *= scale; }
+                destination[2 * i] = Engine.AudioClip.ToPcm(l);
+                destination[2 * i + 1] = Engine.AudioClip.ToPcm(r);
+            }
+            position += count;
+            if (position == loopFrames) Rewind();
         }
 
-        /// <summary>The smallest spare buffer that holds <paramref name="length"/> samples, or null (one is made).</summary>
-        float[]? TakeSpare(int length)
+        /// <summary>The block from <paramref name="b0"/> as Render's mix after its echo and rounding off, in <see cref="mix"/>; its frames.</summary>
+        int Finished(int b0, int frames = MusicSynth.BlockFrames)
         {
-            int best = -1;
-            for (int k = 0; k < spare.Count; k++)
-                if (spare[k].Length >= length && (best < 0 || spare[k].Length < spare[best].Length)) best = k;
-            if (best < 0) return null;
-            var buffer = spare[best];
-            spare.RemoveAt(best);
-            return buffer;
+            int count = Math.Min(frames, loopFrames - b0);
+            MixBlock(placements, notes, padGains, mix, middle, b0, count, loopFrames, leadOnly: false);
+            if (echo is null)
+                for (int i = 0; i < count * 2; i++) mix[i] = SoftClip(mix[i] * 0.9f);
+            else echo.Run(middle!.AsSpan(0, count), mix);
+            return count;
+        }
+    }
+
+    /// <summary>
+    /// The notes sounding in the blocks being mixed, each made sample by sample as the blocks go
+    /// (see <see cref="Sound"/>), so only the instruments' running state is held, never a note's
+    /// samples. A note goes on from where the last block left it, round the loop's end too; a note
+    /// asked for further on (the loop's first block, or after a jump) is made from its start and
+    /// the samples before dropped. A note's samples do not depend on when it is made.
+    /// </summary>
+    sealed class Notes(List<(Instrument Instrument, int Key, int Steps)> sounds, double stepSeconds)
+    {
+        sealed class Playing(int placement, int sound, IEnumerator<float> samples)
+        {
+            public readonly int Placement = placement;
+            public readonly int Sound = sound;
+            public readonly IEnumerator<float> Samples = samples;
+            public int Next;
+            public bool Used;
         }
 
-        /// <summary>A sound's samples (in the buffer's first <see cref="Length"/>); null when it was not prepared (no part of it falls in the block).</summary>
-        public float[]? this[int sound] => rendered[sound];
+        readonly int[] lengths = sounds.Select(s => Frames(LengthOf(s.Instrument, (float)(s.Steps * stepSeconds))) + 1).ToArray();
+        readonly List<Playing> playing = new();
+
+        /// <summary>Room for one note's part of a block.</summary>
+        public readonly float[] Scratch = new float[BlockFrames];
 
         public int Length(int sound) => lengths[sound];
 
-        /// <summary>Lets go of the sounds not needed from frame <paramref name="from"/> on for a while (round the loop's end too).</summary>
-        public void LetGo(int from)
+        /// <summary>Samples [from, from + destination.Length) of placement <paramref name="index"/>'s note.</summary>
+        public void Read(int index, in Placement p, int from, Span<float> destination)
         {
-            int to = from + Horizon;
-            for (int i = 0; i < rendered.Length; i++)
-                if (rendered[i] is { } buffer && !Needed(i, from, to) && !(to > loopFrames && Needed(i, 0, to - loopFrames)))
-                {
-                    spare.Add(buffer);
-                    rendered[i] = null;
-                }
+            Playing? note = null;
+            foreach (var n in playing)
+                if (n.Placement == index && n.Next <= from && (note is null || n.Next > note.Next)) note = n;
+            if (note is null)
+            {
+                var (instrument, key, steps) = sounds[p.Sound];
+                note = new Playing(index, p.Sound, Sound(instrument, key, (float)(steps * stepSeconds), NoiseOf(p.Sound, instrument, key)).GetEnumerator());
+                playing.Add(note);
+            }
+            var samples = note.Samples;
+            for (; note.Next < from; note.Next++) samples.MoveNext();
+            for (int k = 0; k < destination.Length; k++) destination[k] = samples.MoveNext() ? samples.Current : 0f;
+            note.Next += destination.Length;
+            note.Used = true;
+        }
+
+        /// <summary>Drops the notes the block did not sound or that have ended.</summary>
+        public void EndBlock()
+        {
+            playing.RemoveAll(n => !n.Used || n.Next >= lengths[n.Sound]);
+            foreach (var n in playing) n.Used = false;
         }
     }
 
@@ -301,30 +290,32 @@ static class MusicSynth
     /// the same arithmetic as <see cref="Place"/>, wrapping round the loop's end.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void MixBlock(List<Placement> placements, Voices voices, float[]? gains, float[]? mix, float[]? middle,
+    static void MixBlock(List<Placement> placements, Notes notes, float[]? gains, float[]? mix, float[]? middle,
         int b0, int count, int loopFrames, bool leadOnly)
     {
-        voices.Prepare(b0, b0 + count, leadOnly);
         mix?.AsSpan(0, count * 2).Clear();
         middle?.AsSpan(0, count).Clear();
-        foreach (var p in placements)
+        var scratch = notes.Scratch;
+        for (int pi = 0; pi < placements.Count; pi++)
         {
+            var p = placements[pi];
             if (leadOnly && !p.Lead) continue;
-            if (voices[p.Sound] is not { } voice) continue;
-            int length = voices.Length(p.Sound);
+            int length = notes.Length(p.Sound);
             var blockMiddle = p.Lead ? middle : null;
             var blockGains = p.Ducked ? gains : null;
-            // The voice's sample k lands on loop frame (Start + k) mod loopFrames: the block meets it
-            // once on each lap round the loop that the voice reaches.
+            // The note's sample k lands on loop frame (Start + k) mod loopFrames: the block meets it
+            // once on each lap round the loop that the note reaches.
             for (long first = (long)b0 - p.Start; first < length; first += loopFrames)
             {
-                // first: the voice index of the block's first frame on this lap
+                // first: the note's index of the block's first frame on this lap
                 int from = (int)Math.Max(0, first), to = (int)Math.Min(length, first + count);
+                if (from >= to) continue;
+                notes.Read(pi, p, from, scratch.AsSpan(0, to - from));
                 for (int k = from; k < to; k++)
                 {
                     int f = (int)(k - first);
                     int frame = b0 + f;
-                    float v = voice[k];
+                    float v = scratch[k - from];
                     if (blockGains is not null) v *= blockGains[frame % blockGains.Length];
                     if (mix is not null)
                     {
@@ -335,13 +326,13 @@ static class MusicSynth
                 }
             }
         }
-        voices.LetGo(b0 + count);
+        notes.EndBlock();
     }
 
     /// <summary>The lead's ping-pong echo of <see cref="AddEchoAndFinish"/>, run a block at a time.</summary>
     sealed class Echo(int delayFrames, float feedback)
     {
-        float[] lineL = new float[delayFrames], lineR = new float[delayFrames];
+        readonly float[] lineL = new float[delayFrames], lineR = new float[delayFrames];
         int cursor;
         Svf tone = new(2600, 0.7f, Rate);
 
@@ -368,38 +359,49 @@ static class MusicSynth
 
         public void Restore((float[] L, float[] R, int Cursor, Svf Tone) state)
         {
-            lineL = (float[])state.L.Clone();
-            lineR = (float[])state.R.Clone();
+            state.L.CopyTo(lineL, 0);
+            state.R.CopyTo(lineR, 0);
             cursor = state.Cursor;
             tone = state.Tone;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Renders one sound into the start of <paramref name="buffer"/>, grown when too small; returns its length.</summary>
-    static int RenderVoice(Instrument instrument, int key, float seconds, ref SynthRandom random, ref float[]? buffer)
+    static int RenderVoice(Instrument instrument, int key, float seconds, SynthRandom random, ref float[]? buffer)
     {
         int length = Frames(LengthOf(instrument, seconds)) + 1;
         if (buffer is null || buffer.Length < length) buffer = new float[Math.Max(length, (buffer?.Length ?? 0) * 3 / 2)];
         var v = buffer.AsSpan(0, length);
         v.Clear();
-        switch (instrument)
+        int k = 0;
+        foreach (float sample in Sound(instrument, key, seconds, random))
         {
-            case Instrument.Kick: Kick(v, 0, 1); break;
-            case Instrument.Snare: Snare(v, 0, 1, ref random); break;
-            case Instrument.Rim: Rim(v, 0, 1, ref random); break;
-            case Instrument.ClosedHat: Hat(v, 0, 1, 0.022f, 0.1f, ref random); break;
-            case Instrument.OpenHat: Hat(v, 0, 1, 0.16f, 0.45f, ref random); break;
-            case Instrument.Cymbal: Cymbal(v, 0, 1, ref random); break;
-            case Instrument.Bass: Bass(v, 0, seconds, key, 1); break;
-            case Instrument.SoftBass: SoftBass(v, 0, seconds, key, 1); break;
-            case Instrument.Pad: Pad(v, 0, seconds, key, 1); break;
-            case Instrument.Piano: Piano(v, 0, seconds, key, 1); break;
-            case Instrument.Lead: Lead(v, 0, seconds, key, 1); break;
-            case Instrument.Bell: Bell(v, 0, seconds, key, 1); break;
+            if (k == length) break;
+            v[k++] = sample;
         }
         return length;
     }
+
+    /// <summary>One sound's samples from its first, as they are made; its length is that of <see cref="LengthOf"/> or less (silence after).</summary>
+    static IEnumerable<float> Sound(Instrument instrument, int key, float seconds, SynthRandom random) => instrument switch
+    {
+        Instrument.Kick => Kick(1),
+        Instrument.Snare => Snare(1, random),
+        Instrument.Rim => Rim(1, random),
+        Instrument.ClosedHat => Hat(1, 0.022f, 0.1f, random),
+        Instrument.OpenHat => Hat(1, 0.16f, 0.45f, random),
+        Instrument.Cymbal => Cymbal(1, random),
+        Instrument.Bass => Bass(seconds, key, 1),
+        Instrument.SoftBass => SoftBass(seconds, key, 1),
+        Instrument.Pad => Pad(seconds, key, 1),
+        Instrument.Piano => Piano(seconds, key, 1),
+        Instrument.Lead => Lead(seconds, key, 1),
+        _ => Bell(seconds, key, 1),
+    };
+
+    /// <summary>The noise of sound <paramref name="index"/> of a song: fixed per sound, the same for each of its notes.</summary>
+    static SynthRandom NoiseOf(int index, Instrument instrument, int key) =>
+        new((uint)(index + 1) * 2654435761u ^ (uint)(key * 31 + (int)instrument));
 
     /// <summary>How long a sound rings: its note length plus its release, or the drum's own length.</summary>
     static float LengthOf(Instrument i, float seconds) => i switch
@@ -465,13 +467,6 @@ static class MusicSynth
         return x * (27 + x * x) / (27 + 9 * x * x);
     }
 
-    /// <summary>Adds to a voice being rendered; the pan is applied when the voice is placed in the loop.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Put(Span<float> voice, int frame, float v)
-    {
-        if ((uint)frame < (uint)voice.Length) voice[frame] += v;
-    }
-
     static int Frames(float seconds) => (int)(seconds * Rate);
 
     /// <summary>The per-sample factor of an exponential decay with time constant <paramref name="seconds"/>.</summary>
@@ -479,8 +474,7 @@ static class MusicSynth
 
     // Drums.
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Kick(Span<float> bus, int start, float vel)
+    static IEnumerable<float> Kick(float vel)
     {
         float phase = 0, sweep = 1, body = 1, sweepK = Decay(0.03f), bodyK = Decay(0.26f);
         int n = Frames(0.45f), clickFrames = Frames(0.004f);
@@ -488,14 +482,13 @@ static class MusicSynth
         {
             phase = Osc.Advance(phase, (44f + 120f * sweep) / Rate);
             float click = i < clickFrames ? MathF.Sin(MathF.PI * i / clickFrames) * 0.35f : 0;   // a rounded knock, no step
-            Put(bus, start + i, (Osc.Sine(phase) * body + click) * 0.95f * vel);
+            yield return (Osc.Sine(phase) * body + click) * 0.95f * vel;
             sweep *= sweepK;
             body *= bodyK;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Snare(Span<float> bus, int start, float vel, ref SynthRandom random)
+    static IEnumerable<float> Snare(float vel, SynthRandom random)
     {
         var band = new Svf(1900, 0.7f, Rate);
         float phase = 0, toneEnv = 0.5f, noiseEnv = 1, toneK = Decay(0.05f), noiseK = Decay(0.11f);
@@ -506,14 +499,13 @@ static class MusicSynth
             phase = Osc.Advance(phase, 185f / Rate);
             float attack = MathF.Min(1, i / 24f);
             float v = Osc.Sine(phase) * toneEnv + (band.Band * 1.6f + band.High * 0.25f) * noiseEnv;
-            Put(bus, start + i, v * attack * 0.55f * vel);
+            yield return v * attack * 0.55f * vel;
             toneEnv *= toneK;
             noiseEnv *= noiseK;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Rim(Span<float> bus, int start, float vel, ref SynthRandom random)
+    static IEnumerable<float> Rim(float vel, SynthRandom random)
     {
         var band = new Svf(2500, 2f, Rate);
         float phase = 0, env = 1, k = Decay(0.012f);
@@ -523,13 +515,12 @@ static class MusicSynth
             band.Process(random.Noise());
             phase = Osc.Advance(phase, 1650f / Rate);
             float attack = MathF.Min(1, i / 16f);
-            Put(bus, start + i, (Osc.Sine(phase) * 0.6f + band.Band) * env * attack * 0.4f * vel);
+            yield return (Osc.Sine(phase) * 0.6f + band.Band) * env * attack * 0.4f * vel;
             env *= k;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Hat(Span<float> bus, int start, float vel, float decay, float length, ref SynthRandom random)
+    static IEnumerable<float> Hat(float vel, float decay, float length, SynthRandom random)
     {
         var high = new Svf(7500, 0.8f, Rate);
         float env = 1, k = Decay(decay);
@@ -537,13 +528,12 @@ static class MusicSynth
         for (int i = 0; i < n; i++)
         {
             high.Process(random.Noise());
-            Put(bus, start + i, high.High * env * MathF.Min(1, i / 8f) * 0.22f * vel);
+            yield return high.High * env * MathF.Min(1, i / 8f) * 0.22f * vel;
             env *= k;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Cymbal(Span<float> bus, int start, float vel, ref SynthRandom random)
+    static IEnumerable<float> Cymbal(float vel, SynthRandom random)
     {
         var high = new Svf(5200, 0.6f, Rate);
         float env = 1, k = Decay(0.6f), lfo = 0;
@@ -553,7 +543,7 @@ static class MusicSynth
             high.Process(random.Noise());
             lfo = Osc.Advance(lfo, 7f / Rate);
             float shimmer = 0.8f + 0.2f * Osc.Sine(lfo);
-            Put(bus, start + i, high.High * env * shimmer * MathF.Min(1, i / 8f) * 0.2f * vel);
+            yield return high.High * env * shimmer * MathF.Min(1, i / 8f) * 0.2f * vel;
             env *= k;
         }
     }
@@ -563,8 +553,7 @@ static class MusicSynth
     static float Release(int i, int holdFrames, int releaseFrames) =>
         i < holdFrames ? 1f : MathF.Max(0f, 1f - (i - holdFrames) / (float)releaseFrames);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Bass(Span<float> bus, int start, float seconds, int key, float vel)
+    static IEnumerable<float> Bass(float seconds, int key, float vel)
     {
         float inc = Osc.MidiToHz(key) / Rate, phase = 0, sub = 0;
         var filter = new Svf(800, 1.4f, Rate);
@@ -575,15 +564,14 @@ static class MusicSynth
             if ((i & 15) == 0) filter.Set(180 + 1900 * sweep, 1.4f, Rate);
             filter.Process(Osc.Saw(phase, inc) * 0.7f + Osc.Square(sub, inc * 0.5f) * 0.5f);
             float amp = MathF.Min(1, i / (float)attack) * Release(i, hold, release);
-            Put(bus, start + i, filter.Low * amp * 0.42f * vel);
+            yield return filter.Low * amp * 0.42f * vel;
             phase = Osc.Advance(phase, inc);
             sub = Osc.Advance(sub, inc * 0.5f);
             sweep *= k;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void SoftBass(Span<float> bus, int start, float seconds, int key, float vel)
+    static IEnumerable<float> SoftBass(float seconds, int key, float vel)
     {
         float inc = Osc.MidiToHz(key) / Rate, phase = 0, body = 1, k = Decay(0.2f);
         var filter = new Svf(700, 0.8f, Rate);
@@ -592,14 +580,13 @@ static class MusicSynth
         {
             filter.Process(Osc.Sine(phase) + Osc.Triangle(phase) * 0.35f);
             float amp = MathF.Min(1, i / (float)attack) * (0.7f + 0.3f * body) * Release(i, hold, release);
-            Put(bus, start + i, filter.Low * amp * 0.5f * vel);
+            yield return filter.Low * amp * 0.5f * vel;
             phase = Osc.Advance(phase, inc);
             body *= k;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Pad(Span<float> bus, int start, float seconds, int key, float vel)
+    static IEnumerable<float> Pad(float seconds, int key, float vel)
     {
         float f = Osc.MidiToHz(key);
         float upper = f * 1.0041f / Rate, lower = f / 1.0041f / Rate;   // about 7 cents apart, a slow chorus
@@ -611,14 +598,13 @@ static class MusicSynth
         {
             filter.Process(Osc.Saw(pa, upper) + Osc.Saw(pb, lower));
             float amp = MathF.Min(1, i * attack) * (i < hold ? 1 : Release(i, hold, release)) * 0.07f * vel;
-            Put(bus, start + i, filter.Low * amp);
+            yield return filter.Low * amp;
             pa = Osc.Advance(pa, upper);
             pb = Osc.Advance(pb, lower);
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Piano(Span<float> bus, int start, float seconds, int key, float vel)
+    static IEnumerable<float> Piano(float seconds, int key, float vel)
     {
         // Two-operator FM: a bright strike that mellows, like an electric piano's tine.
         float inc = Osc.MidiToHz(key) / Rate, phase = 0, tinePhase = 0;
@@ -635,15 +621,14 @@ static class MusicSynth
                 tine *= tineK;
             }
             float amp = MathF.Min(1, i / 96f) * body * Release(i, hold, release);
-            Put(bus, start + i, v * amp * 0.16f * vel);
+            yield return v * amp * 0.16f * vel;
             phase = Osc.Advance(phase, inc);
             strike *= strikeK;
             body *= bodyK;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Lead(Span<float> bus, int start, float seconds, int key, float vel)
+    static IEnumerable<float> Lead(float seconds, int key, float vel)
     {
         float f = Osc.MidiToHz(key), phase = 0, vibrato = 0, pluck = 1, pluckK = Decay(0.1f);
         var filter = new Svf(3200, 1.1f, Rate);
@@ -654,15 +639,14 @@ static class MusicSynth
             float inc = f * (1 + depth * Osc.Sine(vibrato)) / Rate;
             filter.Process(Osc.Saw(phase, inc) * 0.6f + Osc.Square(phase, inc) * 0.4f);
             float amp = MathF.Min(1, i / (float)attack) * (0.75f + 0.25f * pluck) * Release(i, hold, release);
-            Put(bus, start + i, filter.Low * amp * 0.2f * vel);
+            yield return filter.Low * amp * 0.2f * vel;
             phase = Osc.Advance(phase, inc);
             vibrato = Osc.Advance(vibrato, 5.5f / Rate);
             pluck *= pluckK;
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Bell(Span<float> bus, int start, float seconds, int key, float vel)
+    static IEnumerable<float> Bell(float seconds, int key, float vel)
     {
         float inc = Osc.MidiToHz(key) / Rate, phase = 0, octave = 0;
         float body = 1, bodyK = Decay(1.1f), shine = 0.25f, shineK = Decay(0.3f);
@@ -671,7 +655,7 @@ static class MusicSynth
         {
             float v = Osc.Triangle(phase) * 0.6f + Osc.Sine(octave) * shine;
             float amp = MathF.Min(1, i / (float)attack) * body * Release(i, hold, release);
-            Put(bus, start + i, v * amp * 0.22f * vel);
+            yield return v * amp * 0.22f * vel;
             phase = Osc.Advance(phase, inc);
             octave = Osc.Advance(octave, inc * 2);
             body *= bodyK;
