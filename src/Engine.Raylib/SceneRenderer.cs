@@ -75,6 +75,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, bool warmUp = false, Action? beforeFirstWrite = null)
     {
         this.beforeFirstWrite = beforeFirstWrite;
+        showWaitMs = 0;
         long start = Stopwatch.GetTimestamp();
         LastDrawCalls = 0;
         LastVertices = 0;
@@ -98,7 +99,8 @@ public sealed class SceneRenderer : IDisposable
         effects.BeginFrame();
         foreach (var cam in ordered) DrawCamera(runtime, cam, light);
         this.beforeFirstWrite = null;
-        LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        // Waiting for the frame before to be shown is not this frame's drawing.
+        LastSceneMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds - showWaitMs;
     }
 
     /// <summary>
@@ -127,6 +129,7 @@ public sealed class SceneRenderer : IDisposable
 
     bool cullNothing;
     Action? beforeFirstWrite;
+    double showWaitMs;
 
     /// <summary>For benchmarks: draws it returns true for are left out, to measure what each kind of thing costs to draw.</summary>
     public Func<Transform, Mesh, Material, bool>? LeaveOut { get; set; }
@@ -205,8 +208,13 @@ public sealed class SceneRenderer : IDisposable
         LastEffectsMs += Stopwatch.GetElapsedTime(effectsStart).TotalMilliseconds;
 
         // What is worked out above writes no pixel, so a frame still being shown may be rasterised meanwhile.
-        beforeFirstWrite?.Invoke();
-        beforeFirstWrite = null;
+        if (beforeFirstWrite is { } show)
+        {
+            long waitStart = Stopwatch.GetTimestamp();
+            beforeFirstWrite = null;
+            show();
+            showWaitMs += Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
+        }
         if (cam.Clear != ClearMode.Nothing && !SkipClear)
         {
             BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
