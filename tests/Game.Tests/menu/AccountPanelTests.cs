@@ -85,7 +85,9 @@ public class AccountPanelTests
         signup.termOfUseToggle!.isOn = true;
 
         signup.SignUp();
-        menu.Until(() => menu.Received("/register") == 1 && !menu.Menu.IsLoading, "the registration");
+        // The loading overlay flips per request, so with the home screen's own requests still out it can read
+        // as idle before this reply is handled: wait for what the reply shows.
+        menu.Until(() => (menu.Shown("WrongDataPanel") || menu.Shown("RegisterCompletedPanel")) && !menu.Menu.IsLoading, "the registration's reply");
         menu.Slide();
 
         var wrongData = menu.Panel<WrongDataPanel>("WrongDataPanel");
@@ -117,7 +119,7 @@ public class AccountPanelTests
         login.email.text = "ola@example.pl";
         login.password!.text = Password;
         login.Login();
-        menu.Until(() => menu.Received("/login") == 1 && !menu.Menu.IsLoading, "the login");
+        menu.Until(() => menu.Shown("SMSPanel") && !menu.Menu.IsLoading, "the login's reply");
         menu.Slide();
         Assert.True(menu.Shown("SMSPanel"));                   // phone confirmation first
         Assert.False(Settings.isLogged);
@@ -151,7 +153,7 @@ public class AccountPanelTests
 
         sms.code!.text = "4321";
         sms.EnterClick();                                      // no SMS sent from here: the preset number goes
-        menu.Until(() => menu.Received("/check_sms") == 1 && !menu.Menu.IsLoading, "the code check");
+        menu.Until(() => menu.Shown("PhoneConfirmedPanel") && !menu.Menu.IsLoading, "the code check's reply");
         menu.Slide();
         Assert.Equal("""{"phone" : "500600700","code" : "4321"}""", menu.Server.Requests.Single(r => r.Target == "/check_sms").BodyText);
         Assert.True(menu.Shown("MainPanel"));
@@ -197,7 +199,7 @@ public class AccountPanelTests
         var remind = login.remindPasswordPanel!;
         remind.email!.text = "ola@example.pl";
         remind.EnterClick();
-        menu.Until(() => menu.Received("/reset_password") == 1 && !menu.Menu.IsLoading, "the reset");
+        menu.Until(() => menu.Shown("ResetSentPanel") && !menu.Menu.IsLoading, "the reset's reply");
         menu.Slide();
         Assert.True(menu.Shown("MainPanel"));
         Assert.True(menu.Shown("ResetSentPanel"));
