@@ -114,7 +114,7 @@ public static class CarModelBuilder
     static Mesh BodyMesh(CarLook look)
     {
         var s = look.Shape;
-        var mb = new MeshBuilder(BodySubs);
+        var mb = new MeshBuilder(BodySubs) { ShareEqualVertices = true };
         float rear = look.RearEnd, front = look.FrontEnd;
         float rearAxle = -s.WheelBase / 2, frontAxle = s.WheelBase / 2;
         bool open = s.Style == CarStyle.OpenWheel;
@@ -329,7 +329,7 @@ public static class CarModelBuilder
     /// </summary>
     static Mesh WheelMesh(CarShape s)
     {
-        var mb = new MeshBuilder(1);
+        var mb = new MeshBuilder(1) { ShareEqualVertices = true };
         float r = s.WheelRadius, w = s.WheelWidth / 2;
         mb.Tint = TyreColour;
         mb.Cylinder(new Vector3(w, 0, 0), new Vector3(-w, 0, 0), r, r, 14);

@@ -146,9 +146,9 @@ internal sealed class SceneryBuilder
     /// </summary>
     public (MeshBuilder near, MeshBuilder far, MeshBuilder distant) Trees(int maxTrees)
     {
-        var near = new MeshBuilder();
-        var far = new MeshBuilder();
-        var distant = new MeshBuilder();
+        var near = new MeshBuilder { ShareEqualVertices = true };
+        var far = new MeshBuilder { ShareEqualVertices = true };
+        var distant = new MeshBuilder { ShareEqualVertices = true };
         var rnd = new Random(4242);
         var coarse = site.Line.Samples.Where((_, i) => i % 8 == 0).Select(s => new Vector2(s.Position.X, s.Position.Z)).ToArray();
         var c = Centre;
@@ -230,7 +230,7 @@ internal sealed class SceneryBuilder
     /// <summary>A ring of hills around the circuit, greener at the foot and rocky with snow on top.</summary>
     public MeshBuilder Hills()
     {
-        var mb = new MeshBuilder();
+        var mb = new MeshBuilder { ShareEqualVertices = true };
         var c = Centre; c.Y = 0;
         const int segments = 160;
         float[] radii = [1150f, 1320f, 1480f, 1700f];

@@ -34,6 +34,12 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
     public const float NearCell = 125f, HorizonCell = 900f;
 
     /// <summary>
+    /// Sector size of the woods, metres: a sector's form is chosen by its farthest reach, so smaller
+    /// sectors switch to the cheaper forms closer to where each tree could first show the difference.
+    /// </summary>
+    public const float WoodsCell = NearCell / 2;
+
+    /// <summary>
     /// A sector's near form is drawn while a camera with a 60° view could be this close to any of its
     /// pieces, metres (a narrower view keeps it longer, as things look bigger in it).
     /// </summary>
