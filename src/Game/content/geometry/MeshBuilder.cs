@@ -194,7 +194,7 @@ public sealed class MeshBuilder
             Vector3 r0 = side * MathF.Cos(a0) + other * MathF.Sin(a0), r1 = side * MathF.Cos(a1) + other * MathF.Sin(a1);
             Vector3 p0 = foot + r0 * radius, p1 = foot + r1 * radius;
             OrientedTriangle(p0, p1, top, r0 + r1);
-            if (underside) OrientedTriangle(foot, p1, p0, -dir);
+            if (underside) CapTriangle(foot, p1, p0, -dir);
         }
     }
 
