@@ -39,25 +39,28 @@ public class SceneryMergeTests(CircuitFixture fixture) : IClassFixture<CircuitFi
     {
         var groups = fixture.Host.Runtime.FindByName("Scenery Sectors")!.GetComponentsInChildren<LodGroup>().ToList();
         Assert.True(groups.Count > 8, $"{groups.Count} sectors of woods");
-        int near = 0, far = 0, distant = 0;
+        int near = 0, far = 0, distant = 0, remote = 0;
         foreach (var group in groups)
         {
             var levels = group.GetLods();
-            Assert.Equal(3, levels.Length);
-            Assert.Equal(0, levels[2].screenRelativeTransitionHeight);
+            Assert.Equal(4, levels.Length);
+            Assert.Equal(0, levels[3].screenRelativeTransitionHeight);
             near += levels[0].renderers.Sum(r => r.Mesh!.Vertices.Length);
             far += levels[1].renderers.Sum(r => r.Mesh!.Vertices.Length);
             distant += levels[2].renderers.Sum(r => r.Mesh!.Vertices.Length);
+            remote += levels[3].renderers.Sum(r => r.Mesh!.Vertices.Length);
             // From the sector's far side, its nearest trees may be this close: each form within its reach.
             var (min, max) = levels[0].renderers.Select(r => r.Mesh!.Bounds()).Aggregate((a, b) => (Vector3.Min(a.Item1, b.Item1), Vector3.Max(a.Item2, b.Item2)));
             var outward = Vector3.Normalize(new Vector3(1, 0, 1));
             var edge = new Vector3(max.X, 2, max.Z);
             Assert.Equal(0, group.LevelFor(group.ScreenRelativeHeight(edge + outward * (SceneryDrawing.NearFormReach - 1), 60)));
             Assert.Equal(1, group.LevelFor(group.ScreenRelativeHeight(edge + outward * (SceneryDrawing.FarFormReach - 1), 60)));
-            Assert.Equal(2, group.LevelFor(group.ScreenRelativeHeight(edge + outward * 1500, 60)));
+            Assert.Equal(2, group.LevelFor(group.ScreenRelativeHeight(edge + outward * (SceneryDrawing.RemoteFormReach - 1), 60)));
+            Assert.Equal(3, group.LevelFor(group.ScreenRelativeHeight(edge + outward * 1500, 60)));
         }
         Assert.InRange(far, near / 4, near * 2 / 3);
         Assert.InRange(distant, far / 2, far * 3 / 4);
+        Assert.InRange(remote, distant / 2, distant * 9 / 10);
     }
 
     [Fact]

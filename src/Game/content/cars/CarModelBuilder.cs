@@ -32,8 +32,14 @@ public static class CarModelBuilder
     const int PaintSub = 0, TrimSub = 1, GlassSub = 2, BrakeSub = 3, HeadSub = 4;
     const int BodySubs = 4;
 
-    static readonly ConcurrentDictionary<string, (Mesh body, Mesh wheel)> meshes = new();
-    static readonly ConcurrentDictionary<(float radius, float width), Mesh> wheelMeshes = new();
+    static readonly ConcurrentDictionary<string, (Mesh body, (Mesh near, Mesh far) wheel)> meshes = new();
+    static readonly ConcurrentDictionary<(float radius, float width), (Mesh near, Mesh far)> wheelMeshes = new();
+
+    /// <summary>
+    /// A wheel filling less of the screen's height than this shows its coarse form: about 14 pixels
+    /// of a 720-pixel view, where a side of the fine tyre is under 3 pixels long.
+    /// </summary>
+    public const float CoarseWheelScreenShare = 0.02f;
 
     static readonly Color TyreColour = new(0.07f, 0.07f, 0.08f), RimColour = new(0.72f, 0.73f, 0.76f);
     // The glass's colour is the material's; the trim's per vertex, as its share of the glass's (below 1 in every
@@ -50,13 +56,14 @@ public static class CarModelBuilder
     /// <summary>Makes a look's shared meshes now (any thread may), so building the car later only places them.</summary>
     public static void Prepare(CarLook look) => Meshes(look);
 
-    static (Mesh body, Mesh wheel) Meshes(CarLook look) => meshes.GetOrAdd(look.Key, _ => (BodyMesh(look),
-        wheelMeshes.GetOrAdd((look.Shape.WheelRadius, look.Shape.WheelWidth), _ => WheelMesh(look.Shape))));
+    static (Mesh body, (Mesh near, Mesh far) wheel) Meshes(CarLook look) => meshes.GetOrAdd(look.Key, _ => (BodyMesh(look),
+        wheelMeshes.GetOrAdd((look.Shape.WheelRadius, look.Shape.WheelWidth), _ => (WheelMesh(look.Shape, Fine), WheelMesh(look.Shape, Coarse)))));
 
     public static CarModel Build(CarLook look, Color paint, Transform? parent = null, string? name = null)
     {
         // A race nobody sees places the parts without making their meshes.
-        var (bodyMesh, wheelMesh) = Runtime.HasCurrent && Runtime.Current.NothingDrawn ? (null, null) : Meshes(look);
+        bool drawn = !(Runtime.HasCurrent && Runtime.Current.NothingDrawn);
+        var (bodyMesh, wheelMeshes) = drawn ? Meshes(look) : default;
         var root = new SceneObject(name ?? look.Name, parent);
         var body = new SceneObject("Body", root.Transform);
         var renderer = body.AddComponent<MeshRenderer>();
@@ -71,12 +78,23 @@ public static class CarModelBuilder
             wheel.Transform.LocalPosition = positions[i];
             // The wheel object takes the physics wheel's pose; its tyre child carries the look.
             // Right-hand tyres are the left ones turned round, so their rims face outwards too.
-            var tyre = new SceneObject("Tyre", wheel.Transform);
-            if (i % 2 == 1) tyre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-            var r = tyre.AddComponent<MeshRenderer>();
-            r.Mesh = wheelMesh;
-            r.Materials = [Wheel];
+            // A coarse tyre stands in for it farther off (the showroom's close view keeps the fine one).
+            var near = Tyre("Tyre", wheelMeshes.Item1);
+            var far = Tyre("Tyre far", wheelMeshes.Item2);
+            var lod = wheel.AddComponent<LodGroup>();
+            lod.SetLods([new Lod(CoarseWheelScreenShare, [near]), new Lod(0, [far])]);
+            lod.RecalculateBounds();
             wheels.Add(wheel);
+
+            MeshRenderer Tyre(string tyreName, Mesh? mesh)
+            {
+                var tyre = new SceneObject(tyreName, wheel.Transform);
+                if (i % 2 == 1) tyre.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+                var r = tyre.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.Materials = [Wheel];
+                return r;
+            }
         }
 
         var exhausts = look.ExhaustPoints.Select((p, i) => Anchor($"Exhaust {i}", root, p)).ToList();
@@ -114,7 +132,7 @@ public static class CarModelBuilder
     static Mesh BodyMesh(CarLook look)
     {
         var s = look.Shape;
-        var mb = new MeshBuilder(BodySubs);
+        var mb = new MeshBuilder(BodySubs) { ShareEqualVertices = true };
         float rear = look.RearEnd, front = look.FrontEnd;
         float rearAxle = -s.WheelBase / 2, frontAxle = s.WheelBase / 2;
         bool open = s.Style == CarStyle.OpenWheel;
@@ -327,17 +345,20 @@ public static class CarModelBuilder
     /// A tyre round the local X axis with a rim on its outer (−X) face, as for a left wheel; one
     /// submesh coloured per vertex, so a wheel is a single draw.
     /// </summary>
-    static Mesh WheelMesh(CarShape s)
+    static Mesh WheelMesh(CarShape s, (int tyre, int rim, int hub, string name) sides)
     {
-        var mb = new MeshBuilder(1);
+        var mb = new MeshBuilder(1) { ShareEqualVertices = true };
         float r = s.WheelRadius, w = s.WheelWidth / 2;
         mb.Tint = TyreColour;
-        mb.Cylinder(new Vector3(w, 0, 0), new Vector3(-w, 0, 0), r, r, 14);
+        mb.Cylinder(new Vector3(w, 0, 0), new Vector3(-w, 0, 0), r, r, sides.tyre);
         mb.Tint = RimColour;
-        mb.Cylinder(new Vector3(-w + 0.005f, 0, 0), new Vector3(-w - 0.015f, 0, 0), r * 0.62f, r * 0.55f, 10, smooth: false);
-        mb.Cylinder(new Vector3(-w - 0.01f, 0, 0), new Vector3(-w - 0.04f, 0, 0), r * 0.16f, r * 0.12f, 6, smooth: false);
-        return mb.ToMeshes("wheel")[0];
+        mb.Cylinder(new Vector3(-w + 0.005f, 0, 0), new Vector3(-w - 0.015f, 0, 0), r * 0.62f, r * 0.55f, sides.rim, smooth: false);
+        if (sides.hub > 0) mb.Cylinder(new Vector3(-w - 0.01f, 0, 0), new Vector3(-w - 0.04f, 0, 0), r * 0.16f, r * 0.12f, sides.hub, smooth: false);
+        return mb.ToMeshes(sides.name)[0];
     }
+
+    // Sides of the tyre, rim and hub; the coarse wheel's hub, a few pixels across, goes.
+    static readonly (int, int, int, string) Fine = (14, 10, 6, "wheel"), Coarse = (8, 6, 0, "wheel far");
 
     /// <summary>Goes on building the body's part <paramref name="part"/>: its submesh, and its colour where that is per vertex.</summary>
     static void Use(MeshBuilder mb, int part)

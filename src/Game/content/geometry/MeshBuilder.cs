@@ -171,8 +171,9 @@ public sealed class MeshBuilder
             }
             if (caps)
             {
-                if (radiusFrom > 0) OrientedTriangle(from, b, a, -dir);
-                if (radiusTo > 0) OrientedTriangle(to, d, c, dir);
+                // The caps' normal is the axis itself, alike on every triangle, so that shared vertices can be one.
+                if (radiusFrom > 0) CapTriangle(from, b, a, -dir);
+                if (radiusTo > 0) CapTriangle(to, d, c, dir);
             }
         }
     }
@@ -193,7 +194,7 @@ public sealed class MeshBuilder
             Vector3 r0 = side * MathF.Cos(a0) + other * MathF.Sin(a0), r1 = side * MathF.Cos(a1) + other * MathF.Sin(a1);
             Vector3 p0 = foot + r0 * radius, p1 = foot + r1 * radius;
             OrientedTriangle(p0, p1, top, r0 + r1);
-            if (underside) OrientedTriangle(foot, p1, p0, -dir);
+            if (underside) CapTriangle(foot, p1, p0, -dir);
         }
     }
 
@@ -238,6 +239,13 @@ public sealed class MeshBuilder
         else FlatTriangle(a, c, b);
     }
 
+    void CapTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
+    {
+        int ia = Vertex(a, normal, default), ib = Vertex(b, normal, default), ic = Vertex(c, normal, default);
+        if (Vector3.Dot(Normal(a, b, c), normal) >= 0) Triangle(ia, ib, ic);
+        else Triangle(ia, ic, ib);
+    }
+
     void OrientedQuad(int a, int b, int c, int d, Vector3 outward)
     {
         var n = Normal(vertices[a], vertices[b], vertices[d]);
@@ -270,9 +278,17 @@ public sealed class MeshBuilder
         return n.LengthSquared() < 1e-14f ? Vector3.Zero : Vector3.Normalize(n);
     }
 
+    /// <summary>
+    /// Output from now on keeps one vertex of any that agree in position, normal, texture coordinate
+    /// and colour: the same triangles with fewer vertices to shade, for meshes that are only drawn
+    /// (a collider's triangles keep their indices as they were built).
+    /// </summary>
+    public bool ShareEqualVertices { get; set; }
+
     /// <summary>One mesh when it fits, otherwise several chunks split between whole triangles.</summary>
     public List<Mesh> ToMeshes(string name)
     {
+        if (ShareEqualVertices) Weld();
         if (vertices.Count <= MaxVertices) return [Single(name)];
         var result = new List<Mesh>();
         var map = new Dictionary<int, int>();
@@ -295,6 +311,27 @@ public sealed class MeshBuilder
         return result;
 
         (List<int> verts, List<int>[] subs) NewChunk() => (new List<int>(), subMeshes.Select(_ => new List<int>()).ToArray());
+    }
+
+    /// <summary>Keeps the first of every set of equal vertices, in the order they came, and points the triangles at it.</summary>
+    void Weld()
+    {
+        var first = new Dictionary<(Vector3, Vector3, Vector2, Color), int>(vertices.Count);
+        var remap = new int[vertices.Count];
+        int kept = 0;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var key = (vertices[i], normals[i], uvs[i], colors[i]);
+            if (first.TryGetValue(key, out int to)) { remap[i] = to; continue; }
+            first[key] = remap[i] = kept;
+            (vertices[kept], normals[kept], uvs[kept], colors[kept]) = (vertices[i], normals[i], uvs[i], colors[i]);
+            kept++;
+        }
+        if (kept == vertices.Count) return;
+        int extra = vertices.Count - kept;
+        vertices.RemoveRange(kept, extra); normals.RemoveRange(kept, extra); uvs.RemoveRange(kept, extra); colors.RemoveRange(kept, extra);
+        foreach (var list in subMeshes)
+            for (int i = 0; i < list.Count; i++) list[i] = remap[list[i]];
     }
 
     Mesh Single(string name)

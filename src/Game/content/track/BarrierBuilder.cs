@@ -28,7 +28,7 @@ internal static class BarrierBuilder
 
     public static (MeshBuilder drawn, MeshBuilder collision) Build(TrackSite site)
     {
-        var drawn = new MeshBuilder(2);
+        var drawn = new MeshBuilder(2) { ShareEqualVertices = true };
         var collision = new MeshBuilder(1);
         var line = site.Line;
         var face = new Vector3[line.Count + 1];

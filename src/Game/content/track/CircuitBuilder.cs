@@ -128,8 +128,9 @@ public static class CircuitBuilder
             triangles += TrackSideSprites.Build(site, sceneryRoot);
             // Only looked at, never found by name: merged into one submesh per material, in sectors.
             drawn.Add("Buildings", scenery.Builder.ToMeshes("Buildings"), SceneryMesh.Materials(materials), SceneryDrawing.NearCell);
-            var (nearTrees, farTrees, distantTrees) = sceneryBuilder.Trees(900);
-            drawn.Add("Trees", nearTrees.ToMeshes("Trees"), farTrees.ToMeshes("Trees far"), distantTrees.ToMeshes("Trees distant"), [materials.Plain], SceneryDrawing.NearCell);
+            var (nearTrees, farTrees, distantTrees, remoteTrees) = sceneryBuilder.Trees(900);
+            drawn.Add("Trees", nearTrees.ToMeshes("Trees"), [farTrees.ToMeshes("Trees far"), distantTrees.ToMeshes("Trees distant"), remoteTrees.ToMeshes("Trees remote")],
+                [materials.Plain], SceneryDrawing.WoodsCell);
             drawn.Add("Hills", sceneryBuilder.Hills().ToMeshes("Hills"), [materials.Plain], SceneryDrawing.HorizonCell);
             triangles += drawn.Build(sceneryRoot);
         }

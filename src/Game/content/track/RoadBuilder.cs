@@ -29,7 +29,7 @@ internal static class RoadBuilder
     /// </summary>
     public static MeshBuilder Build(TrackSite site, IReadOnlyList<Transform> slots, RoadCopy copy = RoadCopy.Full)
     {
-        var mb = new MeshBuilder(SubCount) { ShareStripVertices = copy != RoadCopy.Full };
+        var mb = new MeshBuilder(SubCount) { ShareStripVertices = copy != RoadCopy.Full, ShareEqualVertices = copy == RoadCopy.Drawn };
         var kerbs = KerbRuns(site);
         Tarmac(mb, site, copy != RoadCopy.Full ? kerbs : null);
         foreach (var (from, to) in kerbs)

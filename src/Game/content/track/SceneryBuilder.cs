@@ -143,12 +143,15 @@ internal sealed class SceneryBuilder
     /// (fewer sides, no cone's underside), and with three-sided crowns for the distance, where a
     /// tree is a few pixels across; at the same place, size and colour. Trunks share their ring's
     /// vertices and cones are plain triangles: trees are untextured, so that costs no look.
+    /// A fourth, remote form is the distant one with a fir's two cones as one: where its tiers are
+    /// less than a pixel apart (the trunks stay: a pixel wide there, they still show under a round crown).
     /// </summary>
-    public (MeshBuilder near, MeshBuilder far, MeshBuilder distant) Trees(int maxTrees)
+    public (MeshBuilder near, MeshBuilder far, MeshBuilder distant, MeshBuilder remote) Trees(int maxTrees)
     {
-        var near = new MeshBuilder();
-        var far = new MeshBuilder();
-        var distant = new MeshBuilder();
+        var near = new MeshBuilder { ShareEqualVertices = true };
+        var far = new MeshBuilder { ShareEqualVertices = true };
+        var distant = new MeshBuilder { ShareEqualVertices = true };
+        var remote = new MeshBuilder { ShareEqualVertices = true };
         var rnd = new Random(4242);
         var coarse = site.Line.Samples.Where((_, i) => i % 8 == 0).Select(s => new Vector2(s.Position.X, s.Position.Z)).ToArray();
         var c = Centre;
@@ -168,8 +171,8 @@ internal sealed class SceneryBuilder
                 candidates.Add((p, weight));
             }
         foreach (var (p, _) in candidates.OrderByDescending(t => t.weight).Take(maxTrees))
-            Tree(near, far, distant, new Vector3(p.X, 0, p.Y), rnd);
-        return (near, far, distant);
+            Tree(near, far, distant, remote, new Vector3(p.X, 0, p.Y), rnd);
+        return (near, far, distant, remote);
     }
 
     bool ClearOfTrack(Vector2 p)
@@ -184,7 +187,7 @@ internal sealed class SceneryBuilder
         return MathF.Abs(off) >= needed;
     }
 
-    static void Tree(MeshBuilder near, MeshBuilder far, MeshBuilder distant, Vector3 at, Random rnd)
+    static void Tree(MeshBuilder near, MeshBuilder far, MeshBuilder distant, MeshBuilder remote, Vector3 at, Random rnd)
     {
         float scale = 0.75f + (float)rnd.NextDouble() * 0.7f;
         float shade = 0.8f + (float)rnd.NextDouble() * 0.35f;
@@ -192,6 +195,7 @@ internal sealed class SceneryBuilder
         near.Tube(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 5);
         far.Tube(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 3);
         distant.Tube(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 3);
+        remote.Tube(at, at + new Vector3(0, 3.2f * scale, 0), 0.35f * scale, 0.25f * scale, 3);
         if (rnd.NextDouble() < 0.55)
         {
             Tint(new Color(0.13f * shade, 0.33f * shade, 0.16f * shade));
@@ -200,6 +204,7 @@ internal sealed class SceneryBuilder
             Tint(new Color(0.15f * shade, 0.38f * shade, 0.18f * shade));
             near.Cone(at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale, 7);
             Cones(at + new Vector3(0, 5.5f * scale, 0), at + new Vector3(0, 12f * scale, 0), 1.9f * scale);
+            remote.Cone(at + new Vector3(0, 2.0f * scale, 0), at + new Vector3(0, 12f * scale, 0), 2.6f * scale, DistantSides, turn: FarTurn);
         }
         else
         {
@@ -210,10 +215,12 @@ internal sealed class SceneryBuilder
             near.Cone(centre, centre + new Vector3(0, r * 1.1f, 0), r, 7);
             far.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, FarSides, smooth: false, caps: false);
             distant.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, DistantSides, smooth: false, caps: false);
+            remote.Cylinder(centre - new Vector3(0, r * 0.9f, 0), centre, r * 0.55f, r, DistantSides, smooth: false, caps: false);
             Cones(centre, centre + new Vector3(0, r * 1.1f, 0), r);
+            remote.Cone(centre, centre + new Vector3(0, r * 1.1f, 0), r, DistantSides, turn: FarTurn);
         }
 
-        void Tint(Color c) => near.Tint = far.Tint = distant.Tint = c;
+        void Tint(Color c) => near.Tint = far.Tint = distant.Tint = remote.Tint = c;
 
         void Cones(Vector3 foot, Vector3 top, float radius)
         {
@@ -230,7 +237,7 @@ internal sealed class SceneryBuilder
     /// <summary>A ring of hills around the circuit, greener at the foot and rocky with snow on top.</summary>
     public MeshBuilder Hills()
     {
-        var mb = new MeshBuilder();
+        var mb = new MeshBuilder { ShareEqualVertices = true };
         var c = Centre; c.Y = 0;
         const int segments = 160;
         float[] radii = [1150f, 1320f, 1480f, 1700f];

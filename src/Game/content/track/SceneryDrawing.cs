@@ -34,6 +34,12 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
     public const float NearCell = 125f, HorizonCell = 900f;
 
     /// <summary>
+    /// Sector size of the woods, metres: a sector's form is chosen by its farthest reach, so smaller
+    /// sectors switch to the cheaper forms closer to where each tree could first show the difference.
+    /// </summary>
+    public const float WoodsCell = NearCell / 2;
+
+    /// <summary>
     /// A sector's near form is drawn while a camera with a 60° view could be this close to any of its
     /// pieces, metres (a narrower view keeps it longer, as things look bigger in it).
     /// </summary>
@@ -41,6 +47,9 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
 
     /// <summary>Likewise for the far form: farther than this from every piece, a sector shows its distant form, metres.</summary>
     public const float FarFormReach = 400f;
+
+    /// <summary>And for the remote form, metres: a 60° view 720 pixels high puts about a metre there in a pixel.</summary>
+    public const float RemoteFormReach = 700f;
 
     readonly List<Layer> layers = new();
     readonly List<(Layer near, List<List<Mesh>> farther)> leveled = new();
@@ -50,13 +59,15 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
     public void Add(string name, List<Mesh> meshes, Material[] materials, float cell) => layers.Add(new Layer(name, meshes, materials, cell));
 
     /// <summary>
-    /// A layer with cheaper forms for far off (the far one, then the distant one). In sectors, each
-    /// sector shows one of them by its distance (<see cref="LodGroup"/>), and the last form never goes
-    /// out of sight; drawn whole or in plain sectors (the baselines), only the near form is drawn.
+    /// A layer with cheaper forms for far off (the far one, the distant one, then the remote one, each
+    /// shown from its reach in <see cref="Reaches"/> on). In sectors, each sector shows one of them by its
+    /// distance (<see cref="LodGroup"/>), and the last form never goes out of sight; drawn whole or in
+    /// plain sectors (the baselines), only the near form is drawn.
     /// </summary>
-    public void Add(string name, List<Mesh> near, List<Mesh> far, List<Mesh> distant, Material[] materials, float cell)
+    public void Add(string name, List<Mesh> near, List<List<Mesh>> farther, Material[] materials, float cell)
     {
-        if (batching == SceneryBatching.CombinedSectors) leveled.Add((new Layer(name, near, materials, cell), [far, distant]));
+        if (farther.Count > Reaches.Length) throw new ArgumentException($"at most {Reaches.Length} farther forms", nameof(farther));
+        if (batching == SceneryBatching.CombinedSectors) leveled.Add((new Layer(name, near, materials, cell), farther));
         else Add(name, near, materials, cell);
     }
 
@@ -119,13 +130,13 @@ internal sealed class SceneryDrawing(SceneryBatching batching)
     }
 
     /// <summary>Reaches of the forms after the near one, metres; the last form has none, it shows from there on.</summary>
-    static readonly float[] Reaches = [NearFormReach, FarFormReach];
+    static readonly float[] Reaches = [NearFormReach, FarFormReach, RemoteFormReach];
 
     /// <summary>One object per sector with every form under a level-of-detail group; returns the triangles of all.</summary>
     static int Leveled(Transform parent, Layer near, List<List<Mesh>> farther)
     {
         var sources = new List<(List<Mesh> meshes, string name)> { (near.Meshes, near.Name), (farther[0], near.Name + " far") };
-        for (int k = 1; k < farther.Count; k++) sources.Add((farther[k], near.Name + " distant"));
+        for (int k = 1; k < farther.Count; k++) sources.Add((farther[k], near.Name + (k == 1 ? " distant" : " remote")));
         var cells = new SortedDictionary<(int z, int x), List<Mesh>[]>();
         for (int form = 0; form < sources.Count; form++)
             foreach (var mesh in sources[form].meshes)

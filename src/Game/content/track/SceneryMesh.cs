@@ -11,7 +11,7 @@ internal sealed class SceneryMesh
 {
     public const int ConcreteSub = 0, GarageSub = 1, PlainSub = 2, GlowSub = 3, CrowdSub = 4, TyreSub = 5, SubCount = 6;
 
-    public MeshBuilder Builder { get; } = new(SubCount);
+    public MeshBuilder Builder { get; } = new(SubCount) { ShareEqualVertices = true };
 
     public MeshBuilder Use(int subMesh, Color tint)
     {
