@@ -296,7 +296,8 @@ public sealed class SceneRenderer : IDisposable
                 var list = m.Transparent ? transparent : opaque;
                 var fogging = beforeFog ? ShaderFeatures.None
                     : VertexFogFits(faceSizes.LongestEdge(mesh, part.SubMesh) * scale, fogStart, fogDepth) ? ShaderFeatures.VertexFog : ShaderFeatures.PixelFog;
-                var program = shaders.Build(m.Shader, ShaderLibrary.FeaturesOf(m) | fogging);
+                var flat = faceSizes.FlatColoured(mesh, part.SubMesh) ? ShaderFeatures.FlatColour : ShaderFeatures.None;
+                var program = shaders.Build(m.Shader, ShaderLibrary.FeaturesOf(m) | fogging | flat);
                 list.Add(new DrawItem(part, m, program, world, local.Z, list.Count, Blend: m.Transparent || SeeThrough(part, m)));
             }
         }

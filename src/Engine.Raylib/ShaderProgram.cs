@@ -142,6 +142,12 @@ public enum ShaderFeatures
     PixelFog = 4,
     /// <summary>Fog worked out per vertex and interpolated: exact enough on faces short against the fog's depth.</summary>
     VertexFog = 8,
+    /// <summary>
+    /// Every face of the mesh is of one colour (flat faces with one vertex colour each), so its
+    /// colour, lit per vertex, is taken from one corner instead of interpolated: the software
+    /// driver sets up no plane for it. Only for the shader lit per vertex, not fogged per vertex.
+    /// </summary>
+    FlatColour = 16,
 }
 
 /// <summary>
@@ -155,7 +161,9 @@ public sealed class ShaderLibrary : IDisposable
     const string CutoffTest = "if (base.a < _Cutoff) discard;";
     const string PictureSample = "texture(texture0, fragTexCoord)";
 
-    sealed record Source(string Vertex, string InstancedVertex, string Fragment, Dictionary<string, float> Floats, Dictionary<string, Color>? Colors);
+    /// <param name="LitPerVertex">Its vertex stage passes on the colour lit, tinted and, with fog per vertex, fogged.</param>
+    sealed record Source(string Vertex, string InstancedVertex, string Fragment, Dictionary<string, float> Floats, Dictionary<string, Color>? Colors,
+        bool LitPerVertex = false);
 
     Dictionary<string, Source>? sources;
     readonly Dictionary<(string, ShaderFeatures), ShaderProgram> builds = new();
@@ -172,7 +180,7 @@ public sealed class ShaderLibrary : IDisposable
         var common = new Dictionary<string, float> { ["_Cutoff"] = 0f };
         sources = new()
         {
-            [Shaders.Lit] = new(ShaderSources.LitVertex, ShaderSources.InstancedLitVertex, ShaderSources.LitFragment, new(common), null),
+            [Shaders.Lit] = new(ShaderSources.LitVertex, ShaderSources.InstancedLitVertex, ShaderSources.LitFragment, new(common), null, LitPerVertex: true),
             [Shaders.Unlit] = new(ShaderSources.MeshVertex, ShaderSources.InstancedMeshVertex, ShaderSources.UnlitFragment, new(common), null),
             [Shaders.Paint] = new(ShaderSources.MeshVertex, ShaderSources.InstancedMeshVertex, ShaderSources.PaintFragment,
                 new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
@@ -195,13 +203,25 @@ public sealed class ShaderLibrary : IDisposable
         var source = sources[shader];
         if (!ShaderSources.Fogs(source.Fragment)) features &= ~(ShaderFeatures.PixelFog | ShaderFeatures.VertexFog);
         else if (features.HasFlag(ShaderFeatures.PixelFog)) features &= ~ShaderFeatures.VertexFog;
+        // Fog per vertex goes into the colour, which then varies across a face.
+        if (!source.LitPerVertex || features.HasFlag(ShaderFeatures.VertexFog)) features &= ~ShaderFeatures.FlatColour;
         if (builds.TryGetValue((shader, features), out var program)) return program;
-        string fragment = ShaderSources.WithFog(source.Fragment,
-            features.HasFlag(ShaderFeatures.PixelFog) ? ShaderSources.PixelFog : features.HasFlag(ShaderFeatures.VertexFog) ? ShaderSources.VertexFog : ShaderSources.NoFog);
+        bool picture = features.HasFlag(ShaderFeatures.Picture);
+        string fog = features.HasFlag(ShaderFeatures.PixelFog) ? ShaderSources.PixelFog
+            : !features.HasFlag(ShaderFeatures.VertexFog) ? ShaderSources.NoFog
+            : !source.LitPerVertex ? ShaderSources.VertexFog
+            : picture ? ShaderSources.LitVertexFog : ShaderSources.NoFog;
+        string fragment = ShaderSources.WithFog(source.Fragment, fog);
         if (!features.HasFlag(ShaderFeatures.Cutoff)) fragment = fragment.Replace(CutoffTest, "", StringComparison.Ordinal);
-        if (!features.HasFlag(ShaderFeatures.Picture)) fragment = fragment.Replace(PictureSample, "vec4(1.0)", StringComparison.Ordinal);
-        program = new ShaderProgram($"{shader} {features}", source.Vertex, fragment, new(source.Floats),
-            source.Colors is null ? null : new(source.Colors), instancedVertex: source.InstancedVertex) { Features = features };
+        if (!picture) fragment = fragment.Replace(PictureSample, "vec4(1.0)", StringComparison.Ordinal);
+        // The vertex stage computes only what this build's fragment shader reads.
+        var defines = new List<string>();
+        if (picture) defines.Add("PICTURE");
+        if (features.HasFlag(ShaderFeatures.VertexFog)) defines.Add("VERTEX_FOG");
+        if (features.HasFlag(ShaderFeatures.PixelFog)) defines.Add("PIXEL_FOG");
+        if (features.HasFlag(ShaderFeatures.FlatColour)) defines.Add("FLAT_COLOUR");
+        program = new ShaderProgram($"{shader} {features}", ShaderSources.WithDefines(source.Vertex, defines), ShaderSources.WithDefines(fragment, defines), new(source.Floats),
+            source.Colors is null ? null : new(source.Colors), instancedVertex: ShaderSources.WithDefines(source.InstancedVertex, defines)) { Features = features };
         builds[(shader, features)] = program;
         return program;
     }
