@@ -296,8 +296,7 @@ public sealed class SceneRenderer : IDisposable
                 var list = m.Transparent ? transparent : opaque;
                 var fogging = beforeFog ? ShaderFeatures.None
                     : VertexFogFits(faceSizes.LongestEdge(mesh, part.SubMesh) * scale, fogStart, fogDepth) ? ShaderFeatures.VertexFog : ShaderFeatures.PixelFog;
-                var flat = faceSizes.FlatColoured(mesh, part.SubMesh) ? ShaderFeatures.FlatColour : ShaderFeatures.None;
-                var program = shaders.Build(m.Shader, ShaderLibrary.FeaturesOf(m) | fogging | flat);
+                var program = shaders.Build(m.Shader, ShaderLibrary.FeaturesOf(m) | fogging);
                 list.Add(new DrawItem(part, m, program, world, local.Z, list.Count, Blend: m.Transparent || SeeThrough(part, m)));
             }
         }

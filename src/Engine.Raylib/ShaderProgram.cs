@@ -142,12 +142,6 @@ public enum ShaderFeatures
     PixelFog = 4,
     /// <summary>Fog worked out per vertex and interpolated: exact enough on faces short against the fog's depth.</summary>
     VertexFog = 8,
-    /// <summary>
-    /// Every face of the mesh is of one colour (flat faces with one vertex colour each), so its
-    /// colour, lit per vertex, is taken from one corner instead of interpolated: the software
-    /// driver sets up no plane for it. Only for the shader lit per vertex, not fogged per vertex.
-    /// </summary>
-    FlatColour = 16,
 }
 
 /// <summary>
@@ -203,8 +197,6 @@ public sealed class ShaderLibrary : IDisposable
         var source = sources[shader];
         if (!ShaderSources.Fogs(source.Fragment)) features &= ~(ShaderFeatures.PixelFog | ShaderFeatures.VertexFog);
         else if (features.HasFlag(ShaderFeatures.PixelFog)) features &= ~ShaderFeatures.VertexFog;
-        // Fog per vertex goes into the colour, which then varies across a face.
-        if (!source.LitPerVertex || features.HasFlag(ShaderFeatures.VertexFog)) features &= ~ShaderFeatures.FlatColour;
         if (builds.TryGetValue((shader, features), out var program)) return program;
         bool picture = features.HasFlag(ShaderFeatures.Picture);
         string fog = features.HasFlag(ShaderFeatures.PixelFog) ? ShaderSources.PixelFog
@@ -219,8 +211,7 @@ public sealed class ShaderLibrary : IDisposable
         if (picture) defines.Add("PICTURE");
         if (features.HasFlag(ShaderFeatures.VertexFog)) defines.Add("VERTEX_FOG");
         if (features.HasFlag(ShaderFeatures.PixelFog)) defines.Add("PIXEL_FOG");
-        if (features.HasFlag(ShaderFeatures.FlatColour)) defines.Add("FLAT_COLOUR");
-        program = new ShaderProgram($"{shader} {features}", ShaderSources.WithDefines(source.Vertex, defines), ShaderSources.WithDefines(fragment, defines), new(source.Floats),
+        program = new ShaderProgram($"{shader} {features}", ShaderSources.WithDefines(source.Vertex, defines), fragment, new(source.Floats),
             source.Colors is null ? null : new(source.Colors), instancedVertex: ShaderSources.WithDefines(source.InstancedVertex, defines)) { Features = features };
         builds[(shader, features)] = program;
         return program;

@@ -17,11 +17,7 @@ static class ShaderSources
         uniform float _FogEnd;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        #ifdef FLAT_COLOUR
-        flat out vec4 fragColor;
-        #else
         out vec4 fragColor;
-        #endif
         // Left unclamped, so that a face reaching into the fog interpolates it the way distance grows.
         out float fragFog;
         // Mesh coordinates have v = 0 at the bottom of the picture; pictures are stored top row first.
@@ -179,11 +175,7 @@ static class ShaderSources
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        #ifdef FLAT_COLOUR
-        flat in vec4 fragColor;
-        #else
         in vec4 fragColor;
-        #endif
         uniform sampler2D texture0;
         uniform float _Cutoff;
         uniform vec3 _FogColor;

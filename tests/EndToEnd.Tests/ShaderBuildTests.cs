@@ -63,38 +63,6 @@ public class ShaderBuildTests
         Assert.False(Near(nearest, fog, 40), $"before the fog's start the ground reads {nearest}, near the fog colour");
     }
 
-    public static TheoryData<string, Mesh, bool> FaceColourCases()
-    {
-        var bent = WindowScene.Grid(8);
-        bent.Vertices = bent.Vertices.Select(v => v with { Z = v.X * v.X }).ToArray();
-        bent.RecalculateNormals();
-        var tilted = WindowScene.Cube();
-        tilted.Vertices = tilted.Vertices.Select(v => Vector3.Transform(v, Quaternion.CreateFromYawPitchRoll(0.3f, 0.7f, 0.1f))).ToArray();
-        tilted.RecalculateNormals();
-        var painted = WindowScene.Cube();
-        painted.Colors = Enumerable.Repeat(Color.White, painted.Vertices.Length).ToArray();
-        var twoTone = WindowScene.Cube();
-        twoTone.Colors = Enumerable.Range(0, twoTone.Vertices.Length).Select(i => i == 2 ? Color.Red : Color.White).ToArray();
-        var rebuilt = WindowScene.Cube();
-        rebuilt.Dynamic = true;
-        return new()
-        {
-            { "a cube, a normal per face", WindowScene.Cube(), true },
-            { "a tilted cube, normals rounded apart", tilted, true },
-            { "a cube of one colour per face", painted, true },
-            { "a flat grid with no normals or colours", WindowScene.Grid(4), true },
-            { "a curved sheet, normals shared across faces", bent, false },
-            { "a cube with one corner coloured apart", twoTone, false },
-            { "a mesh rebuilt as it is drawn", rebuilt, false },
-        };
-    }
-
-    /// <summary>A face taken for one colour is drawn in its first corner's: a curved surface so drawn would show its facets.</summary>
-    [Theory]
-    [MemberData(nameof(FaceColourCases))]
-    public void Faces_are_taken_for_one_colour_only_where_their_corners_share_normal_and_colour(string what, Mesh mesh, bool flat) =>
-        Assert.True(new FaceSizes().FlatColoured(mesh, 0) == flat, what);
-
     static bool Near((int r, int g, int b) a, (int r, int g, int b) b, int tolerance) =>
         Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
 }
