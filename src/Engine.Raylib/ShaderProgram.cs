@@ -155,7 +155,9 @@ public sealed class ShaderLibrary : IDisposable
     const string CutoffTest = "if (base.a < _Cutoff) discard;";
     const string PictureSample = "texture(texture0, fragTexCoord)";
 
-    sealed record Source(string Vertex, string InstancedVertex, string Fragment, Dictionary<string, float> Floats, Dictionary<string, Color>? Colors);
+    /// <param name="LitPerVertex">Its vertex stage passes on the colour lit, tinted and, with fog per vertex, fogged.</param>
+    sealed record Source(string Vertex, string InstancedVertex, string Fragment, Dictionary<string, float> Floats, Dictionary<string, Color>? Colors,
+        bool LitPerVertex = false);
 
     Dictionary<string, Source>? sources;
     readonly Dictionary<(string, ShaderFeatures), ShaderProgram> builds = new();
@@ -172,7 +174,7 @@ public sealed class ShaderLibrary : IDisposable
         var common = new Dictionary<string, float> { ["_Cutoff"] = 0f };
         sources = new()
         {
-            [Shaders.Lit] = new(ShaderSources.LitVertex, ShaderSources.InstancedLitVertex, ShaderSources.LitFragment, new(common), null),
+            [Shaders.Lit] = new(ShaderSources.LitVertex, ShaderSources.InstancedLitVertex, ShaderSources.LitFragment, new(common), null, LitPerVertex: true),
             [Shaders.Unlit] = new(ShaderSources.MeshVertex, ShaderSources.InstancedMeshVertex, ShaderSources.UnlitFragment, new(common), null),
             [Shaders.Paint] = new(ShaderSources.MeshVertex, ShaderSources.InstancedMeshVertex, ShaderSources.PaintFragment,
                 new(common) { ["_CutAmount"] = 0f, ["_Emmisive_1_Multiply"] = 0f, ["_Glossiness"] = 1f },
@@ -196,12 +198,21 @@ public sealed class ShaderLibrary : IDisposable
         if (!ShaderSources.Fogs(source.Fragment)) features &= ~(ShaderFeatures.PixelFog | ShaderFeatures.VertexFog);
         else if (features.HasFlag(ShaderFeatures.PixelFog)) features &= ~ShaderFeatures.VertexFog;
         if (builds.TryGetValue((shader, features), out var program)) return program;
-        string fragment = ShaderSources.WithFog(source.Fragment,
-            features.HasFlag(ShaderFeatures.PixelFog) ? ShaderSources.PixelFog : features.HasFlag(ShaderFeatures.VertexFog) ? ShaderSources.VertexFog : ShaderSources.NoFog);
+        bool picture = features.HasFlag(ShaderFeatures.Picture);
+        string fog = features.HasFlag(ShaderFeatures.PixelFog) ? ShaderSources.PixelFog
+            : !features.HasFlag(ShaderFeatures.VertexFog) ? ShaderSources.NoFog
+            : !source.LitPerVertex ? ShaderSources.VertexFog
+            : picture ? ShaderSources.LitVertexFog : ShaderSources.NoFog;
+        string fragment = ShaderSources.WithFog(source.Fragment, fog);
         if (!features.HasFlag(ShaderFeatures.Cutoff)) fragment = fragment.Replace(CutoffTest, "", StringComparison.Ordinal);
-        if (!features.HasFlag(ShaderFeatures.Picture)) fragment = fragment.Replace(PictureSample, "vec4(1.0)", StringComparison.Ordinal);
-        program = new ShaderProgram($"{shader} {features}", source.Vertex, fragment, new(source.Floats),
-            source.Colors is null ? null : new(source.Colors), instancedVertex: source.InstancedVertex) { Features = features };
+        if (!picture) fragment = fragment.Replace(PictureSample, "vec4(1.0)", StringComparison.Ordinal);
+        // The vertex stage computes only what this build's fragment shader reads.
+        var defines = new List<string>();
+        if (picture) defines.Add("PICTURE");
+        if (features.HasFlag(ShaderFeatures.VertexFog)) defines.Add("VERTEX_FOG");
+        if (features.HasFlag(ShaderFeatures.PixelFog)) defines.Add("PIXEL_FOG");
+        program = new ShaderProgram($"{shader} {features}", ShaderSources.WithDefines(source.Vertex, defines), fragment, new(source.Floats),
+            source.Colors is null ? null : new(source.Colors), instancedVertex: ShaderSources.WithDefines(source.InstancedVertex, defines)) { Features = features };
         builds[(shader, features)] = program;
         return program;
     }

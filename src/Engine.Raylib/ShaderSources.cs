@@ -66,24 +66,43 @@ static class ShaderSources
     /// <summary>
     /// Diffuse light worked out per vertex and passed on in the colour: the surfaces it serves
     /// are flat faces and gentle curves, where it matches per-pixel light, and a software driver
-    /// then interpolates fewer values and runs far less code per pixel.
+    /// then interpolates fewer values and runs far less code per pixel. The material's tint goes
+    /// in too, and fog worked out per vertex: without a picture the colour comes finished, the
+    /// one value set up per triangle; with one, the colour comes darkened by the fog and the
+    /// fragment shader adds the fog's own colour.
     /// </summary>
     const string PerVertexLightMain = """
         uniform float _DoubleSided;
         uniform vec3 _SunDirection;
         uniform vec3 _SunColor;
         uniform vec3 _Ambient;
+        uniform vec3 _FogColor;
+        uniform vec4 _Color;
         void main() {
             vec3 world = worldPosition();
+        #ifdef PIXEL_FOG
             fragPosition = world;
+        #endif
+        #ifdef PICTURE
             fragTexCoord = pictureCoord();
-            fragFog = fogAmount(world);
+        #endif
             vec3 n = worldNormal();
             if (_DoubleSided > 0.5 && dot(n, _CameraPosition - world) < 0.0) n = -n;
             float ndl = max(dot(n, -_SunDirection), 0.0);
             // Light from the sky: a little more on surfaces that face up.
             vec3 light = _Ambient * (0.8 + 0.2 * n.y) + _SunColor * ndl;
-            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
+            vec4 lit = _Color * vec4(vertexColor.rgb * light, vertexColor.a);
+        #ifdef VERTEX_FOG
+            float fog = clamp(fogAmount(world), 0.0, 1.0);
+          #ifdef PICTURE
+            fragColor = vec4(lit.rgb * (1.0 - fog), lit.a);
+            fragFog = fog;
+          #else
+            fragColor = vec4(mix(lit.rgb, _FogColor, fog), lit.a);
+          #endif
+        #else
+            fragColor = lit;
+        #endif
             gl_Position = clipPosition(world);
         }
         """;
@@ -151,14 +170,13 @@ static class ShaderSources
     /// <summary>Whether a fragment shader fogs at all.</summary>
     public static bool Fogs(string fragment) => fragment.Contains(PixelFog, StringComparison.Ordinal);
 
-    /// <summary>Lit by its vertex stage (<see cref="LitVertex"/>): the picture, the lit colour and the fog.</summary>
+    /// <summary>Lit by its vertex stage (<see cref="LitVertex"/>): the picture times the lit colour, and the fog.</summary>
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 _Color;
         uniform float _Cutoff;
         uniform vec3 _FogColor;
         uniform float _FogStart;
@@ -169,11 +187,28 @@ static class ShaderSources
         """ + PixelFog + """
 
         void main() {
-            vec4 base = _Color * texture(texture0, fragTexCoord) * fragColor;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor;
             if (base.a < _Cutoff) discard;
             finalColor = vec4(applyFog(base.rgb), base.a);
         }
         """;
+
+    /// <summary>
+    /// The lit shader's fog per vertex: the colour comes darkened by it, so only the fog's own
+    /// colour is added; without a picture the vertex stage has added it as well.
+    /// </summary>
+    public const string LitVertexFog = """
+        in float fragFog;
+        vec3 applyFog(vec3 rgb) { return rgb + _FogColor * fragFog; }
+        """;
+
+    /// <summary>A shader source with these names defined for its preprocessor, right after its version line.</summary>
+    public static string WithDefines(string source, IEnumerable<string> names)
+    {
+        int line = source.IndexOf('\n') + 1;
+        var defines = string.Concat(names.Select(n => $"#define {n}\n"));
+        return defines.Length == 0 ? source : source[..line] + defines + source[line..];
+    }
 
     public const string PaintFragment = LightingCommon + """
 

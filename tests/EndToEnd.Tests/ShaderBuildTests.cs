@@ -18,8 +18,10 @@ public class ShaderBuildTests
     public void Fog_is_worked_out_per_vertex_only_on_faces_short_against_its_start_and_depth(float edge, float start, float depth, bool perVertex) =>
         Assert.Equal(perVertex, SceneRenderer.VertexFogFits(edge, start, depth));
 
-    [SkippableFact]
-    public void Fogged_ground_looks_the_same_drawn_as_one_quad_or_as_fine_white_pictured_faces()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fogged_ground_looks_the_same_drawn_as_one_quad_or_as_fine_faces_with_or_without_a_white_picture(bool picture)
     {
         Skip.If(WindowScene.WhyNoWindow() is not null, "needs a display: " + WindowScene.WhyNoWindow());
         var fogColour = new Color(0.9f, 0.2f, 0.9f);
@@ -33,15 +35,15 @@ public class ShaderBuildTests
             light.Transform.LookAt(new Vector3(0.3f, -1, 0.4f));
             (light.FogColor, light.FogStart, light.FogEnd) = (fogColour, 15f, 80f);
             var flat = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-            // Left: one quad of 60 × 200 m, fogged per pixel. Right: the same area in faces of 0.6 × 2 m
-            // with a plain white picture, fogged per vertex.
+            // Left: one quad of 60 × 200 m, fogged per pixel. Right: the same area in faces of 0.6 × 2 m,
+            // fogged per vertex: with a plain white picture the fragment shader adds the fog, without one it comes in the colour.
             var coarse = WindowScene.Place("one quad", WindowScene.Square(facesMinusZ: true), new Material(Shaders.Lit) { DoubleSided = true },
                 new(-30, 0, 100), new(60, 200, 1));
             coarse.Transform.Rotation = flat;
             var grid = WindowScene.Grid(100);
             grid.RecalculateNormals();
             var white = Texture.Solid(Color.White, 2);
-            var fine = WindowScene.Place("fine faces", grid, new Material(Shaders.Lit) { DoubleSided = true, MainTexture = white },
+            var fine = WindowScene.Place("fine faces", grid, new Material(Shaders.Lit) { DoubleSided = true, MainTexture = picture ? white : null },
                 new(30, 0, 100), new(60, 200, 1));
             fine.Transform.Rotation = flat;
         });
