@@ -133,10 +133,9 @@ public sealed class MeshCache : IDisposable
         void Finish()
         {
             if (local.Count == 0) return;
-            int first = chunk.Add(mesh, used);
+            int first = chunk.Add(mesh, used, out bool translucent);
             var chunkIndices = new ushort[local.Count];
             for (int i = 0; i < local.Count; i++) chunkIndices[i] = (ushort)(first + local[i]);
-            bool translucent = mesh.Colors.Length == mesh.Vertices.Length && used.Exists(v => Colors.ToRaylib(mesh.Colors[v]).A < 255);
             gpu.Parts.Add(new GpuMeshPart(subMesh, default, mesh.Name, translucent) { Chunk = chunk, Indices = chunkIndices, VertexCount = used.Count });
             remap.Clear(); used.Clear(); local.Clear();
         }

@@ -40,9 +40,13 @@ sealed class StaticChunk : IDisposable
     /// <summary>Pieces of live meshes stored here; at none the chunk can go.</summary>
     public int Parts => parts;
 
-    /// <summary>Takes these vertices of <paramref name="source"/> at the end; returns the index of the first.</summary>
-    public int Add(Mesh source, List<int> vertices)
+    /// <summary>
+    /// Takes these vertices of <paramref name="source"/> at the end; returns the index of the first,
+    /// and whether some vertex colour among them is less than opaque.
+    /// </summary>
+    public int Add(Mesh source, List<int> vertices, out bool translucent)
     {
+        translucent = false;
         if (positions is null || VertexCount + vertices.Count > MaxVertices) throw new InvalidOperationException("The chunk takes no more vertices.");
         int first = VertexCount;
         bool hasNormals = source.Normals.Length == source.Vertices.Length;
@@ -53,7 +57,9 @@ sealed class StaticChunk : IDisposable
             positions.Add(source.Vertices[v]);
             normals!.Add(hasNormals ? source.Normals[v] : Vector3.UnitY);
             uvs!.Add(hasUvs ? source.UVs[v] : Vector2.Zero);
-            colours!.Add(hasColours ? Colors.ToRaylib(source.Colors[v]) : new RlColor(255, 255, 255, 255));
+            var colour = hasColours ? Colors.ToRaylib(source.Colors[v]) : new RlColor(255, 255, 255, 255);
+            translucent |= colour.A < 255;
+            colours!.Add(colour);
         }
         VertexCount += vertices.Count;
         parts++;
