@@ -99,7 +99,20 @@ public static class RaceScene
         controls.AddComponent<DesktopInput>();
 
         if (options.Hud) RaceHud.Build(circuit);
+        if (!Runtime.Current.NothingDrawn) LetGoOfBuildingGarbage();
         return director;
+    }
+
+    /// <summary>
+    /// Building the circuit and the HUD leaves tens of megabytes of garbage, much of it large arrays
+    /// (mesh builders' lists, painted pictures, merged sectors), that a full collection would only
+    /// give back seconds later. Given back now, before the first frames upload the meshes and
+    /// compile the shaders, the two never stack; the loading cover hides the pause.
+    /// </summary>
+    static void LetGoOfBuildingGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>The finish, the checkpoints, the map edges and the station's speed zone get their components.</summary>
